@@ -1,0 +1,125 @@
+using Engine.Tweening;
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>
+/// Everything one running engine owns: clock, input, objects, scenes, routines, drawing,
+/// physics, interface, tweens, audio, settings, resources and random sources. Game code
+/// reaches it through static views (<see cref="Time"/>, <see cref="Input"/>, …) that read
+/// <see cref="Current"/>; a test makes a new engine and it becomes current.
+/// </summary>
+public sealed class EngineContext : IDisposable
+{
+    private static EngineContext? current;
+
+    public EngineContext(HostOptions options, IPlatform platform)
+    {
+        Options = options;
+        Platform = platform;
+        var previous = current;
+        current = this;
+        try
+        {
+            Random = new RandomSource(options.Seed);
+            CosmeticRandom = new RandomSource(options.Seed ^ 0xC05_3E71CUL);
+            Objects = new ObjectSystem(this);
+            Routines = new RoutineSystem(this);
+            Scenes = new SceneSystem(this);
+            Rendering = new RenderSystem();
+            Physics = new PhysicsWorld(this);
+            Ui = new UiSystem(this);
+            Tweens = new TweenSystem(this);
+            Audio = new AudioSystem(this, platform.Audio);
+            Prefs = new PrefsStore(options.DataDirectory == null ? null : System.IO.Path.Combine(options.DataDirectory, "prefs.json"));
+            Resources = new ResourceSystem(options.AssetsRoot);
+        }
+        catch
+        {
+            current = previous;
+            throw;
+        }
+    }
+
+    /// <summary>The engine that static views read. Set when an engine is made; cleared when it is disposed.</summary>
+    public static EngineContext Current => current ?? throw new InvalidOperationException("No engine is running (make a GameHost first).");
+
+    public static bool HasCurrent => current != null;
+
+    public HostOptions Options { get; }
+
+    public IPlatform Platform { get; }
+
+    public TimeState Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public RandomSource Random { get; }
+
+    public RandomSource CosmeticRandom { get; }
+
+    public ObjectSystem Objects { get; }
+
+    public RoutineSystem Routines { get; }
+
+    public SceneSystem Scenes { get; }
+
+    public RenderSystem Rendering { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public UiSystem Ui { get; }
+
+    public TweenSystem Tweens { get; }
+
+    public AudioSystem Audio { get; }
+
+    public PrefsStore Prefs { get; }
+
+    public ResourceSystem Resources { get; }
+
+    /// <summary>Set by <see cref="Application.Quit"/>; the host stops after the current frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    public bool IsPaused { get; internal set; }
+
+    public int TargetFrameRate { get; internal set; } = -1;
+
+    public int SleepTimeout { get; internal set; } = Engine.SleepTimeout.SystemSetting;
+
+    /// <summary>Makes this engine the one static views read (when several exist in one process).</summary>
+    public void MakeCurrent() => current = this;
+
+    public void Dispose()
+    {
+        var previous = current;
+        current = this;
+        try { Scenes.UnloadEverything(); }
+        catch (Exception e) { Log.Exception(e, "EngineContext::Dispose"); }
+        current = previous == this ? null : previous;
+    }
+}
+
+/// <summary>How an engine runs: where its data and assets are, its clock and its seed.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Names the data directory and the window.</summary>
+    public string GameName { get; init; } = "Game";
+
+    /// <summary>Persistent data directory (settings, saves, logs); null keeps nothing on disk.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Folder that resource paths are relative to.</summary>
+    public string AssetsRoot { get; init; } = "assets";
+
+    /// <summary>Every frame advances exactly this much; null follows the real clock.</summary>
+    public float? FixedDeltaTime { get; init; }
+
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>Quit (running the quit handlers) after this many frames.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame, in windowed runs.</summary>
+    public string? ScreenshotPath { get; init; }
+}

@@ -1,0 +1,255 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the component lifecycle: wakes and enables components as their objects become
+/// active, queues their starts, keeps the per-frame call lists, broadcasts pause and quit,
+/// and applies destroys at the one fixed point at the end of the frame.
+/// </summary>
+public sealed class ObjectSystem
+{
+    private readonly EngineContext ctx;
+    private readonly CallbackList updates = new();
+    private readonly CallbackList lateUpdates = new();
+    private readonly CallbackList fixedUpdates = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> startBatch = new();
+    private readonly List<Component> deferredWake = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly List<(EngineObject obj, double at)> timedDestroys = new();
+    private readonly List<Component> broadcast = new();
+    private long nextSequence;
+    private int batchDepth;
+
+    private static readonly Action<Component> callUpdate = static c => c.Update();
+    private static readonly Action<Component> callLateUpdate = static c => c.LateUpdate();
+    private static readonly Action<Component> callFixedUpdate = static c => c.FixedUpdate();
+
+    internal ObjectSystem(EngineContext ctx) => this.ctx = ctx;
+
+    /// <summary>Number of components that receive a per-frame update.</summary>
+    public int UpdateCount => updates.Count;
+
+    /// <summary>
+    /// Holds back awake and enable calls of objects made inside the batch until it ends; then
+    /// they run sorted by execution order. Scene builders run inside one.
+    /// </summary>
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch.");
+        if (--batchDepth > 0) return;
+        var woken = deferredWake.ToArray();
+        deferredWake.Clear();
+        Array.Sort(woken, CallbackList.Compare);
+        foreach (var c in woken)
+        {
+            if (c.IsDestroyed || c.awoken || !c.GameObject.ActiveInHierarchy) continue;
+            Wake(c);
+            Refresh(c);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.sequence = nextSequence++;
+        c.typeInfo = ComponentTypeInfo.Of(c.GetType());
+        if (!c.GameObject.ActiveInHierarchy) return;
+        if (batchDepth > 0) { deferredWake.Add(c); return; }
+        Wake(c);
+        Refresh(c);
+    }
+
+    internal void OnObjectActiveChanged(GameObject go, bool active)
+    {
+        var list = go.components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (active && !c.awoken)
+            {
+                if (batchDepth > 0) { deferredWake.Add(c); continue; }
+                Wake(c);
+            }
+            Refresh(c);
+        }
+        if (!active) ctx.Routines.StopAllOn(go);
+    }
+
+    private void Wake(Component c)
+    {
+        c.awoken = true;
+        Invoke(c, static x => x.Awake(), "Awake");
+    }
+
+    /// <summary>Brings the component's enable state in line with its flags: OnEnable/OnDisable and the call lists.</summary>
+    internal void Refresh(Component c)
+    {
+        var live = c.awoken && c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy;
+        if (live == c.enableDelivered) return;
+        c.enableDelivered = live;
+        if (live)
+        {
+            if (c.typeInfo.HasUpdate) updates.Add(c);
+            if (c.typeInfo.HasLateUpdate) lateUpdates.Add(c);
+            if (c.typeInfo.HasFixedUpdate) fixedUpdates.Add(c);
+            Invoke(c, static x => x.OnEnable(), "OnEnable");
+            if (!c.started && !c.startQueued && c.enableDelivered)
+            {
+                c.startQueued = true;
+                startQueue.Add(c);
+            }
+        }
+        else
+        {
+            if (c.typeInfo.HasUpdate) updates.Remove(c);
+            if (c.typeInfo.HasLateUpdate) lateUpdates.Remove(c);
+            if (c.typeInfo.HasFixedUpdate) fixedUpdates.Remove(c);
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    /// <summary>Calls Start on every component queued since the last call, in execution order; starts queued meanwhile run too.</summary>
+    internal void RunStarts()
+    {
+        while (startQueue.Count > 0)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(startQueue);
+            startQueue.Clear();
+            startBatch.Sort(CallbackList.Compare);
+            foreach (var c in startBatch)
+            {
+                c.startQueued = false;
+                if (c.started || c.IsDestroyed) continue;
+                // A component switched off before its first frame starts when it is next enabled.
+                if (!c.enableDelivered) continue;
+                c.started = true;
+                Invoke(c, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    internal void RunFixedUpdate() => fixedUpdates.Walk(callFixedUpdate);
+
+    internal void RunUpdate() => updates.Walk(callUpdate);
+
+    internal void RunLateUpdate() => lateUpdates.Walk(callLateUpdate);
+
+    internal void BroadcastPause(bool paused)
+    {
+        CollectAwake(broadcast);
+        foreach (var c in broadcast) Invoke(c, x => x.OnApplicationPause(paused), "OnApplicationPause");
+        broadcast.Clear();
+    }
+
+    internal void BroadcastQuit()
+    {
+        CollectAwake(broadcast);
+        foreach (var c in broadcast) Invoke(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        broadcast.Clear();
+    }
+
+    private void CollectAwake(List<Component> into)
+    {
+        into.Clear();
+        foreach (var scene in ctx.Scenes.AllScenes)
+            foreach (var root in scene.RootObjects)
+                CollectAwake(root, into);
+        into.Sort(CallbackList.Compare);
+    }
+
+    private static void CollectAwake(GameObject go, List<Component> into)
+    {
+        if (!go.ActiveInHierarchy) return;
+        foreach (var c in go.components)
+            if (c.awoken && !c.IsDestroyed) into.Add(c);
+        foreach (var child in go.Transform.Children) CollectAwake(child.GameObject, into);
+    }
+
+    internal void RequestDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            timedDestroys.Add((obj, ctx.Time.ElapsedTimeAsDouble + delay));
+            return;
+        }
+        if (obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>The end-of-frame point: due timed destroys, then every queued destroy.</summary>
+    internal void ApplyDestroys()
+    {
+        if (timedDestroys.Count > 0)
+        {
+            var now = ctx.Time.ElapsedTimeAsDouble;
+            for (var i = timedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (timedDestroys[i].at > now) continue;
+                var o = timedDestroys[i].obj;
+                timedDestroys.RemoveAt(i);
+                if (!o.IsDestroyPending && !o.IsDestroyed) { o.IsDestroyPending = true; destroyQueue.Add(o); }
+            }
+        }
+        // Destroy callbacks may queue more destroys; take them in this same pass.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var o = destroyQueue[i];
+            if (!o.IsDestroyed) DestroyNow(o);
+        }
+        destroyQueue.Clear();
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyObject(go);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    private void DestroyObject(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        go.IsDestroyPending = true;
+        // Children go first so a parent's OnDestroy still finds its own components.
+        foreach (var child in go.Transform.Children.ToArray()) DestroyObject(child.GameObject);
+        foreach (var c in go.components.ToArray()) DestroyComponent(c);
+        ctx.Routines.StopAllOn(go);
+        if (go.Transform.Parent != null) go.Transform.DetachFromParentForDestroy();
+        else go.Scene?.RemoveRoot(go);
+        go.IsDestroyed = true;
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyPending = true;
+        if (c.enableDelivered)
+        {
+            c.enableDelivered = false;
+            if (c.typeInfo.HasUpdate) updates.Remove(c);
+            if (c.typeInfo.HasLateUpdate) lateUpdates.Remove(c);
+            if (c.typeInfo.HasFixedUpdate) fixedUpdates.Remove(c);
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+        if (c.awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        ctx.Routines.StopAll(c);
+        c.IsDestroyed = true;
+        c.GameObject.components.Remove(c);
+    }
+
+    private static void Invoke(Component c, Action<Component> call, string what)
+    {
+        try { call(c); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}::{what}"); }
+    }
+}
