@@ -87,6 +87,40 @@ public sealed class EngineContext : IDisposable
 
     public int SleepTimeout { get; internal set; } = Engine.SleepTimeout.SystemSetting;
 
+    private readonly Dictionary<Type, object> services = new();
+    private readonly List<Action> pumps = new();
+
+    /// <summary>
+    /// A per-engine service that a subsystem makes on first use (pools, web requests, …),
+    /// so new subsystems hang off the engine without changing it.
+    /// </summary>
+    public T GetOrCreate<T>(Func<EngineContext, T> create) where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = create(this);
+        services[typeof(T)] = made;
+        return made;
+    }
+
+    public T? TryGet<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>
+    /// Adds work run once per frame on the main thread, after scene loads and before starts
+    /// (finishing web requests, say). Runs in the order added.
+    /// </summary>
+    public void AddPump(Action pump) => pumps.Add(pump);
+
+    public void RemovePump(Action pump) => pumps.Remove(pump);
+
+    internal void RunPumps()
+    {
+        for (var i = 0; i < pumps.Count; i++)
+        {
+            try { pumps[i](); }
+            catch (Exception e) { Log.Exception(e, "EngineContext::pump"); }
+        }
+    }
+
     /// <summary>Makes this engine the one static views read (when several exist in one process).</summary>
     public void MakeCurrent() => current = this;
 

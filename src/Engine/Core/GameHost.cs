@@ -4,7 +4,7 @@ namespace Engine;
 /// Drives one engine frame by frame. The order inside a frame:
 /// <list type="number">
 /// <item>advance the clock (fixed delta or real time), read input and window events (pause, resume, close);</item>
-/// <item>advance scene loads; run pending starts;</item>
+/// <item>advance scene loads; run the pumps; run pending starts;</item>
 /// <item>fixed steps, then the physics step (bodies move, trigger enters and exits);</item>
 /// <item>interface pointer events; Update; routines; tweens; LateUpdate;</item>
 /// <item>draw (when the platform shows frames); end-of-frame routines; destroys; audio.</item>
@@ -64,6 +64,7 @@ public sealed class GameHost : IDisposable
         if ((ev & PlatformEvents.CloseRequested) != 0) c.QuitRequested = true;
 
         c.Scenes.Tick();
+        c.RunPumps();
         c.Objects.RunStarts();
 
         var fixedDt = c.Time.FixedDeltaTime;

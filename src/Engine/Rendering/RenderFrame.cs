@@ -52,6 +52,7 @@ public struct UiDrawCommand
     public float CornerRadius;
     public float Thickness;
     public float FontSize;
+    public bool Bold;
     public string? Text;
     public Texture? Texture;
     /// <summary>Source rectangle in texture pixels (top-left origin).</summary>
