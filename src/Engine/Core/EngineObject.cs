@@ -38,7 +38,7 @@ public abstract class EngineObject
     /// <summary>First component of type <typeparamref name="T"/> in the loaded scenes, in hierarchy order.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in EngineContext.Current.Scenes.LoadedScenes)
+        foreach (var scene in EngineContext.Current.Scenes.AllScenes)
         {
             foreach (var root in scene.RootObjects)
             {
@@ -53,7 +53,7 @@ public abstract class EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        foreach (var scene in EngineContext.Current.Scenes.LoadedScenes)
+        foreach (var scene in EngineContext.Current.Scenes.AllScenes)
         {
             foreach (var root in scene.RootObjects)
                 root.GetComponentsInChildren(result, includeInactive);

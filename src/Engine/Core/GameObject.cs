@@ -168,7 +168,7 @@ public sealed class GameObject : EngineObject
     /// <summary>Finds a root object by name in the loaded scenes (active ones only).</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var scene in EngineContext.Current.Scenes.LoadedScenes)
+        foreach (var scene in EngineContext.Current.Scenes.AllScenes)
             foreach (var root in scene.RootObjects)
             {
                 var found = FindIn(root, name);

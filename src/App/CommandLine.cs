@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public float? FixedDt { get; init; }
+    public ulong? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Help { get; init; }
+    public string Scene { get; init; } = "Demo";
+}
+
+/// <summary>
+/// Parses the command line. Every option is declared once in <see cref="Options"/>, which
+/// also writes the help text; an unknown option or a bad value is an error naming it.
+/// </summary>
+public static class CommandLine
+{
+    private sealed record Option(string Name, string? Value, string Help, Func<LaunchOptions, string, LaunchOptions> Apply);
+
+    private static readonly Option[] Options =
+    {
+        new("--data-dir", "DIR", "keep settings, saves and logs in DIR", (o, v) => o with { DataDir = v }),
+        new("--headless", null, "run without a window, GPU or sound", (o, _) => o with { Headless = true }),
+        new("--frames", "N", "quit after N frames (quit handlers run)", (o, v) => o with { Frames = ParseInt(v, "--frames", 1) }),
+        new("--fixed-dt", "SECONDS", "advance every frame by exactly SECONDS of game time", (o, v) => o with { FixedDt = ParseSeconds(v) }),
+        new("--seed", "N", "seed every random source with N", (o, v) => o with { Seed = ParseSeed(v) }),
+        new("--screenshot", "PATH", "write a PNG of the last frame to PATH (windowed)", (o, v) => o with { Screenshot = v }),
+        new("--scene", "NAME", "start in scene NAME", (o, v) => o with { Scene = v }),
+        new("--help", null, "show this help", (o, _) => o with { Help = true }),
+    };
+
+    /// <summary>Options, or an error message naming the faulty argument.</summary>
+    public static (LaunchOptions? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (arg is "-h") arg = "--help";
+            var opt = Array.Find(Options, x => x.Name == arg);
+            if (opt == null) return (null, $"unknown option '{args[i]}' (see --help)");
+            string value = "";
+            if (opt.Value != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else return (null, $"option '{opt.Name}' needs a value {opt.Value}");
+            }
+            else if (inline != null)
+            {
+                return (null, $"option '{opt.Name}' takes no value");
+            }
+            try
+            {
+                o = opt.Apply(o, value);
+            }
+            catch (FormatException e)
+            {
+                return (null, $"bad value for '{opt.Name}': {e.Message}");
+            }
+        }
+        return (o, null);
+    }
+
+    public static string HelpText(string program)
+    {
+        var lines = new List<string> { $"Usage: {program} [options]", "", "Options:" };
+        foreach (var o in Options)
+        {
+            var left = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
+            lines.Add($"  {left,-22} {o.Help}");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static int ParseInt(string v, string name, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+            throw new FormatException($"'{v}' is not a whole number of at least {min}");
+        return n;
+    }
+
+    private static float ParseSeconds(string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0f || s > 1f)
+            throw new FormatException($"'{v}' is not a number of seconds above 0 and at most 1");
+        return s;
+    }
+
+    private static ulong ParseSeed(string v)
+    {
+        if (!ulong.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s))
+            throw new FormatException($"'{v}' is not a whole number from 0 to {ulong.MaxValue}");
+        return s;
+    }
+}

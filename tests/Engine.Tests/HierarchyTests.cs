@@ -1,0 +1,134 @@
+using System.Numerics;
+using Engine;
+using Xunit;
+
+namespace Engine.Tests;
+
+public class HierarchyTests
+{
+    private sealed class Probe : Component { }
+
+    private interface IMarked { }
+
+    private sealed class MarkedProbe : Component, IMarked { }
+
+    [Fact]
+    public void GetComponentsInChildren_HierarchyOrder_InactiveOnlyOnRequest()
+    {
+        using var t = new TestHost();
+        var root = new GameObject("root");
+        var a = new GameObject("a", root.Transform);
+        var a1 = new GameObject("a1", a.Transform);
+        var b = new GameObject("b", root.Transform);
+        foreach (var go in new[] { b, a1, root, a }) go.AddComponent<Probe>();
+        a.SetActive(false);
+
+        Assert.Equal(new[] { "root", "b" }, root.GetComponentsInChildren<Probe>().Select(p => p.GameObject.Name));
+        Assert.Equal(new[] { "root", "a", "a1", "b" }, root.GetComponentsInChildren<Probe>(true).Select(p => p.GameObject.Name));
+        Assert.Null(a1.GetComponentInParent<Probe>() is { } p1 && p1.GameObject == a ? p1 : null);
+        Assert.Same(root, a1.GetComponentInParent<Probe>(includeInactive: false)?.GameObject is { } g && g == root ? g : null);
+    }
+
+    [Fact]
+    public void GetComponent_ByInterface_FindsImplementer()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("x");
+        go.AddComponent<Probe>();
+        var m = go.AddComponent<MarkedProbe>();
+        Assert.Same(m, go.GetComponent<IMarked>());
+    }
+
+    [Fact]
+    public void Transform_ParentMovesChild_AndWorldPoseKeptOnReparent()
+    {
+        using var t = new TestHost();
+        var parent = new GameObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.LocalRotation = MathUtil.FromEuler(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        // Turning 90° about up takes forward (+Z) to right (+X) in a left-handed world.
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        AssertNear(Vector3.UnitX, child.Transform.Forward);
+
+        child.Transform.SetParent(null);
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+        AssertNear(new Vector3(2, 2, 2), child.Transform.LocalScale);
+        parent.Transform.Position = Vector3.Zero;
+        AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1)]
+    [InlineData(1, 0, 0)]
+    [InlineData(-1, 0, -1)]
+    [InlineData(0.3, 0.8, 0.2)]
+    public void LookAt_PointsForwardAtTarget(float x, float y, float z)
+    {
+        using var t = new TestHost();
+        var go = new GameObject("l");
+        go.Transform.Position = new Vector3(1, 2, 3);
+        var target = go.Transform.Position + new Vector3(x, y, z);
+        go.Transform.LookAt(target);
+        AssertNear(Vector3.Normalize(new Vector3(x, y, z)), go.Transform.Forward);
+    }
+
+    [Theory]
+    [InlineData(0, 90, 0)]
+    [InlineData(30, 45, 0)]
+    [InlineData(10, 200, 15)]
+    public void EulerAngles_RoundTrip(float x, float y, float z)
+    {
+        var q = MathUtil.FromEuler(x, y, z);
+        var back = MathUtil.FromEuler(MathUtil.ToEuler(q));
+        Assert.True(MathUtil.Angle(q, back) < 0.01f);
+    }
+
+    [Fact]
+    public void Destroy_DuringUpdate_TakesEffectAtEndOfFrame_ChildrenToo()
+    {
+        using var t = new TestHost();
+        var root = new GameObject("root");
+        var child = new GameObject("child", root.Transform);
+        EngineObject.Destroy(root);
+        Assert.False(child.IsDestroyed);
+        Assert.NotNull(GameObject.Find("root"));
+        t.Step();
+        Assert.True(child.IsDestroyed);
+        Assert.Null(GameObject.Find("root"));
+    }
+
+    [Fact]
+    public void Destroy_WithDelay_WaitsForGameTime()
+    {
+        using var t = new TestHost(dt: 0.1f);
+        var go = new GameObject("x");
+        EngineObject.Destroy(go, 0.35f);
+        t.Step(3);
+        Assert.False(go.IsDestroyed);
+        t.Step(1);
+        Assert.True(go.IsDestroyed);
+    }
+
+    [Fact]
+    public void Singleton_SecondCopy_DestroysItsObject()
+    {
+        using var t = new TestHost();
+        var first = new GameObject("one").AddComponent<OnlyOne>();
+        var second = new GameObject("two").AddComponent<OnlyOne>();
+        t.Step();
+        Assert.Same(first, OnlyOne.Instance);
+        Assert.True(second.GameObject.IsDestroyed);
+        Assert.False(first.GameObject.IsDestroyed);
+    }
+
+    private sealed class OnlyOne : Singleton<OnlyOne> { }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}
