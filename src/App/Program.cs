@@ -1,6 +1,83 @@
+using Engine;
+using Engine.Raylib;
+using Veltro;
+
 namespace App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"{GameInfo.Name}: {error}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.HelpText(GameInfo.Name));
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(LaunchOptions options)
+    {
+        var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
+        if (!DataPaths.Ensure(dataDir, out var dirError))
+        {
+            Console.Error.WriteLine($"{GameInfo.Name}: cannot use data directory {dataDir}: {dirError}");
+            return 1;
+        }
+        Log.OpenFile(Path.Combine(dataDir, "Logs", "game.log"));
+
+        IPlatform platform;
+        if (options.Headless)
+        {
+            platform = new HeadlessPlatform();
+        }
+        else
+        {
+            try
+            {
+                platform = new RaylibPlatform(new RaylibOptions { Title = GameInfo.Title });
+            }
+            catch (PlatformUnavailableException e)
+            {
+                Console.Error.WriteLine($"{GameInfo.Name}: {e.Message}");
+                return 1;
+            }
+        }
+
+        var hostOptions = new HostOptions
+        {
+            GameName = GameInfo.Name,
+            DataDirectory = dataDir,
+            AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
+            FixedDeltaTime = options.FixedDt,
+            Seed = options.Seed ?? (ulong)Environment.TickCount64,
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+        };
+        try
+        {
+            using (platform)
+            using (var host = new GameHost(hostOptions, platform))
+            {
+                Scenes.SceneCatalog.RegisterAll(host.Scenes);
+                if (!host.Scenes.IsRegistered(options.Scene))
+                {
+                    Console.Error.WriteLine($"{GameInfo.Name}: no scene named '{options.Scene}'");
+                    return 2;
+                }
+                host.Run(options.Scene);
+            }
+            return 0;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
 }
