@@ -139,6 +139,8 @@ public sealed class GameHost : IDisposable
         Context.IsPaused = paused;
         Context.MakeCurrent();
         Context.Objects.BroadcastPause(paused);
+        // The player may never come back (the process is killed in the background): keep the settings.
+        if (paused) Context.Prefs.Save();
     }
 
     /// <summary>Asks for a quit at the end of the current frame (or of the next one, between frames).</summary>

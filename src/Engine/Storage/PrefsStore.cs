@@ -1,13 +1,317 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
 namespace Engine;
 
-/// <summary>Key-value settings persisted as prefs.json in the data directory. (Placeholder: filled in by the storage work.)</summary>
+/// <summary>
+/// Key-value settings of one engine, kept as <c>prefs.json</c> in the data directory: a flat
+/// JSON object from key to value. Ints are written as JSON integers, floats always with a
+/// decimal point (<c>1.0</c>, <c>1.5E-05</c>) so the type survives a reload, strings as strings.
+/// <para>
+/// A value keeps its type: reading an int key with <see cref="GetFloat"/> or
+/// <see cref="GetString"/> gives the default, the same as a missing key. Converting
+/// silently was rejected: a key read as the wrong type is a bug better noticed early.
+/// Setting a key to a value of another type replaces it with the new type.
+/// </para>
+/// <para>
+/// The file is read once at start and written by <see cref="Save"/> (on quit, on pause, or when
+/// the game asks) only when something changed, through a temporary file that is renamed over
+/// the old one, so a crash mid-write leaves the previous file whole. A damaged file is moved
+/// aside as <c>prefs.json.bad</c> and the game starts with empty settings.
+/// </para>
+/// </summary>
 public sealed class PrefsStore
 {
+    private static readonly JsonWriterOptions writerOptions = new()
+    {
+        Indented = true,
+        // Keeps accented letters readable in the file; quotes and control characters are still escaped.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly OrderedDictionary<string, object> values = new(StringComparer.Ordinal);
+    private bool dirty;
+
+    // Set when an existing file could not be read or moved aside: saving would then replace
+    // settings we never saw, so the file is left alone for this run.
+    private bool keepFile;
+
     internal PrefsStore(string? path) => Path = path;
 
+    /// <summary>The settings file, or null when the run keeps nothing on disk.</summary>
     public string? Path { get; }
 
-    internal void Load() { }
+    /// <summary>Number of keys held.</summary>
+    public int Count => values.Count;
 
-    public void Save() { }
+    /// <summary>True when a change has not been written yet.</summary>
+    public bool HasUnsavedChanges => dirty;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"Prefs: cannot store {value.ToString(CultureInfo.InvariantCulture)} for '{key}' (JSON has no such number); keeping the old value");
+            return;
+        }
+        Set(key, value);
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => TryGet(key, out var v) && v is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) => TryGet(key, out var v) && v is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => TryGet(key, out var v) && v is string s ? s : defaultValue;
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.Remove(key)) dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        dirty = true;
+    }
+
+    private bool TryGet(string key, out object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var found = values.TryGetValue(key, out var v);
+        value = v;
+        return found;
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && SameValue(old, value)) return;
+        values[key] = value;
+        dirty = true;
+    }
+
+    private static bool SameValue(object a, object b) => (a, b) switch
+    {
+        (int x, int y) => x == y,
+        // Bitwise, so that 0 and -0 count as a change like any other.
+        (float x, float y) => BitConverter.SingleToInt32Bits(x) == BitConverter.SingleToInt32Bits(y),
+        (string x, string y) => string.Equals(x, y, StringComparison.Ordinal),
+        _ => false,
+    };
+
+    /// <summary>Reads the file, replacing what is held. Never throws: a damaged file is moved aside and logged.</summary>
+    internal void Load()
+    {
+        values.Clear();
+        dirty = false;
+        keepFile = false;
+        if (Path == null) return;
+
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path)) return;
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keepFile = true;
+            Log.Error($"Prefs: cannot read settings file {Path}: {e.Message}; starting with empty settings and leaving the file alone");
+            return;
+        }
+
+        var problem = Parse(bytes, values);
+        if (problem == null) return;
+        values.Clear();
+        MoveAside(problem);
+    }
+
+    /// <summary>Fills <paramref name="into"/> from the file's bytes; the reason it is damaged, or null.</summary>
+    private static string? Parse(byte[] bytes, OrderedDictionary<string, object> into)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes); }
+        catch (JsonException e) { return $"not JSON: {e.Message}"; }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return $"expected an object at the top, found {Describe(root.ValueKind)}";
+            foreach (var p in root.EnumerateObject())
+            {
+                var v = p.Value;
+                switch (v.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        into[p.Name] = v.GetString()!;
+                        break;
+                    case JsonValueKind.Number:
+                        var raw = v.GetRawText();
+                        if (raw.AsSpan().IndexOfAny('.', 'e', 'E') >= 0)
+                        {
+                            var f = float.Parse(raw, NumberStyles.Float, CultureInfo.InvariantCulture);
+                            if (!float.IsFinite(f)) return $"'{p.Name}' is {raw}, too large for a float";
+                            into[p.Name] = f;
+                        }
+                        else if (v.TryGetInt32(out var i))
+                        {
+                            into[p.Name] = i;
+                        }
+                        else
+                        {
+                            return $"'{p.Name}' is {raw}, outside the range of an int";
+                        }
+                        break;
+                    default:
+                        return $"'{p.Name}' holds {Describe(v.ValueKind)}; only numbers and strings are kept";
+                }
+            }
+        }
+        return null;
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        _ => kind.ToString(),
+    };
+
+    private void MoveAside(string problem)
+    {
+        var bad = Path + ".bad";
+        try
+        {
+            File.Move(Path!, bad, overwrite: true);
+            Log.Warning($"Prefs: settings file {Path} is damaged ({problem}); moved it to {bad} and starting with empty settings");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            keepFile = true;
+            Log.Error($"Prefs: settings file {Path} is damaged ({problem}) and could not be moved aside ({e.Message}); starting with empty settings and leaving the file alone");
+        }
+    }
+
+    /// <summary>Writes the settings if anything changed since the last load or save. Never throws; failures are logged.</summary>
+    public void Save()
+    {
+        if (!dirty || Path == null) return;
+        if (keepFile)
+        {
+            Log.Warning($"Prefs: not saving over {Path}, which could not be read at start");
+            return;
+        }
+
+        var tmp = Path + ".tmp";
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, writerOptions))
+                    Write(w);
+                fs.Write("\n"u8);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, Path, overwrite: true);
+            dirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"Prefs: cannot write settings file {Path}: {e.Message}");
+            TryDelete(tmp);
+        }
+    }
+
+    private void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        foreach (var (key, value) in values)
+        {
+            w.WritePropertyName(key);
+            switch (value)
+            {
+                case int i:
+                    w.WriteNumberValue(i);
+                    break;
+                case float f:
+                    w.WriteRawValue(FormatFloat(f));
+                    break;
+                case string s:
+                    w.WriteStringValue(s);
+                    break;
+            }
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>Shortest text that reads back as the same float, always with a decimal point so it reloads as a float.</summary>
+    internal static string FormatFloat(float f)
+    {
+        var s = f.ToString("R", CultureInfo.InvariantCulture);
+        if (s.Contains('.')) return s;
+        var e = s.IndexOfAny(['E', 'e']);
+        return e < 0 ? s + ".0" : string.Concat(s.AsSpan(0, e), ".0", s.AsSpan(e));
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>
+/// Static view of the current engine's settings (<see cref="PrefsStore"/>): small values that
+/// outlive a run, such as volume, language or the best score.
+/// </summary>
+public static class Prefs
+{
+    private static PrefsStore S => EngineContext.Current.Prefs;
+
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+
+    /// <summary>NaN and infinities are refused (logged) and the old value kept.</summary>
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+
+    public static void SetString(string key, string value) => S.SetString(key, value);
+
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+
+    public static bool HasKey(string key) => S.HasKey(key);
+
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+
+    public static void DeleteAll() => S.DeleteAll();
+
+    /// <summary>Writes the settings now if anything changed (also done on pause and quit).</summary>
+    public static void Save() => S.Save();
 }
