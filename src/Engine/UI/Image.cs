@@ -58,6 +58,7 @@ public enum FillMethod
 /// a round image (corner radius at least half its size) sweeps a disc instead. Radial fills
 /// ignore the sprite, because the backend cannot clip a texture to a wedge.
 /// </para>
+/// <para>In a layout group an image with a sprite asks for the sprite's pixel size in canvas units.</para>
 /// </summary>
 public sealed class Image : Graphic
 {

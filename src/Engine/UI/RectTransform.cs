@@ -27,11 +27,11 @@ public sealed class RectTransform : Component
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100f, 100f);
 
-    /// <summary>Stamp of the last interface pass that laid this element out, and what it found.</summary>
-    internal int passId;
+    /// <summary>The rectangle the last interface pass found (layout reads it for sizes it does not control).</summary>
     internal RectF passRect;
-    internal Matrix3x2 passMatrix = Matrix3x2.Identity;
+    /// <summary>Equal to the current pass's number when a scroll view clips at this element.</summary>
     internal int clipStamp;
+    internal bool warnedBadRect;
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMin

@@ -25,6 +25,7 @@ namespace Engine.UI;
 public sealed class Text : Graphic
 {
     private string value = "";
+    private float fontSize = 36f;
     private readonly TextLayout[] cache = { new(), new(), new() };
     private int useClock;
 
@@ -38,7 +39,11 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Font size in canvas units (the height of one line before <see cref="LineSpacing"/>).</summary>
-    public float FontSize { get; set; } = 36f;
+    public float FontSize
+    {
+        get => fontSize;
+        set => fontSize = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+    }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 

@@ -125,6 +125,12 @@ public sealed class UiSystem : IRenderContributor
     /// <summary>Before the frame's updates: hit-tests the pointer and delivers pointer events and clicks.</summary>
     internal void ProcessInput(InputState input)
     {
+        try { Dispatch(input); }
+        catch (Exception ex) { Log.Exception(ex, "UiSystem::ProcessInput"); }
+    }
+
+    private void Dispatch(InputState input)
+    {
         RunPass(null);
         var e = pointer;
         var pos = input.PointerPosition;
@@ -396,16 +402,21 @@ public sealed class UiSystem : IRenderContributor
 
         if (!isRoot && fitter != null) fitter.Apply(rt, parentRect);
         var rect = isRoot ? canvas.RootRect() : rt.Place(parentRect);
+        if (!float.IsFinite(rect.X) || !float.IsFinite(rect.Y) || !float.IsFinite(rect.Width) || !float.IsFinite(rect.Height))
+        {
+            // A NaN or infinite anchor, offset or size would spread to every child; leave the subtree out.
+            if (!rt.warnedBadRect)
+            {
+                rt.warnedBadRect = true;
+                Log.Warning($"UI: '{go.Name}' has a rectangle that is not a number ({rect}); it and its children are not shown.");
+            }
+            return;
+        }
         var m = isRoot ? parentMatrix : rt.LocalMatrix(rect) * parentMatrix;
         // The held look shrinks around the centre whatever the pivot, and only when drawing.
         if (drawing != null && button != null && button.IsPressed && button.PressedScale != 1f)
             m = Matrix3x2.CreateScale(button.PressedScale, rect.Center) * m;
-        if (drawing == null)
-        {
-            rt.passId = passId;
-            rt.passRect = rect;
-            rt.passMatrix = m;
-        }
+        if (drawing == null) rt.passRect = rect;
 
         if (group != null)
         {

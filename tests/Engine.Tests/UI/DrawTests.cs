@@ -153,4 +153,27 @@ public class DrawTests
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(frame.Ui.Count > 30);
     }
+
+    [Fact]
+    public void NotANumberPosition_LogsOnceAndHidesOnlyThatSubtree()
+    {
+        using var kit = new UiKit();
+        var canvas = UiKit.Canvas();
+        var bad = UiKit.Image(canvas, "bad", 0f, 0f, 100f, 100f);
+        UiKit.Image(bad, "child", 0f, 0f, 10f, 10f);
+        UiKit.Image(canvas, "good", 200f, 0f, 100f, 100f);
+        bad.RectTransform.AnchoredPosition = new Vector2(float.NaN, 0f);
+        var warnings = new List<string>();
+        void Sink(LogEntry e)
+        {
+            if (e.Level == LogLevel.Warning) warnings.Add(e.Message);
+        }
+        Log.Written += Sink;
+        try { kit.Step(3); }
+        finally { Log.Written -= Sink; }
+        Assert.Single(warnings, w => w.Contains("'bad'"));
+        var cmd = Assert.Single(kit.Of(UiDrawKind.Rect));
+        Assert.Equal(200f, cmd.Rect.X);
+        Assert.Null(kit.Ui.Raycast(UiKit.Screen(5f, 5f)));
+    }
 }
