@@ -41,7 +41,7 @@ public static class Program
         {
             try
             {
-                platform = new RaylibPlatform(new RaylibOptions { Title = GameInfo.Title });
+                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title });
             }
             catch (PlatformUnavailableException e)
             {

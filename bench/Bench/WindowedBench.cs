@@ -1,0 +1,9 @@
+namespace Bench;
+
+public static class WindowedBench
+{
+    public static IEnumerable<FrameStats> Run(bool quick)
+    {
+        yield break;
+    }
+}

@@ -1,0 +1,12 @@
+using Engine;
+
+namespace App.Scenes;
+
+/// <summary>Every scene the executable can start in, by name.</summary>
+public static class SceneCatalog
+{
+    public static void RegisterAll(SceneSystem scenes)
+    {
+        scenes.Register(DemoScene.Name, DemoScene.Build);
+    }
+}
