@@ -75,7 +75,9 @@ public interface IPlatform : IDisposable
 /// </summary>
 public sealed class HeadlessPlatform : IPlatform
 {
+#pragma warning disable RS0030 // a platform is where real time comes from
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+#pragma warning restore RS0030
 
     public HeadlessPlatform(int width = 540, int height = 960)
     {
@@ -109,7 +111,9 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>Called at every poll to write scripted input.</summary>
     public Action<InputState>? InputScript { get; set; }
 
+#pragma warning disable RS0030
     public double Now() => clock.Elapsed.TotalSeconds;
+#pragma warning restore RS0030
 
     public PlatformEvents Poll(InputState input)
     {
