@@ -130,6 +130,13 @@ public sealed class EngineContext : IDisposable
         current = this;
         try { Scenes.UnloadEverything(); }
         catch (Exception e) { Log.Exception(e, "EngineContext::Dispose"); }
+        foreach (var s in services.Values)
+        {
+            if (s is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception e) { Log.Exception(e, $"EngineContext::Dispose({s.GetType().Name})"); }
+        }
+        services.Clear();
         current = previous == this ? null : previous;
     }
 }

@@ -73,7 +73,7 @@ public static class WebRequests
 }
 
 /// <summary>One engine's HTTP client and the queue of answers waiting for the main thread.</summary>
-internal sealed class WebRequestSystem
+internal sealed class WebRequestSystem : IDisposable
 {
     private readonly ConcurrentQueue<(WebRequestOperation op, int status, string text, string? error)> answers = new();
     private readonly string userAgent;
@@ -83,6 +83,13 @@ internal sealed class WebRequestSystem
     {
         userAgent = ctx.Options.GameName;
         ctx.AddPump(Pump);
+    }
+
+    /// <summary>Closes the engine's connections when the engine goes away.</summary>
+    public void Dispose()
+    {
+        client?.Dispose();
+        client = null;
     }
 
     public void UseHandler(HttpMessageHandler? handler) =>
