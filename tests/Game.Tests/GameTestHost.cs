@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Game.Tests;
+
+/// <summary>A headless engine with a fixed 1/60 s frame and a fresh data directory, for game tests.</summary>
+internal sealed class GameTestHost : IDisposable
+{
+    public GameTestHost(float dt = 1f / 60f, ulong seed = 1, string? dataDir = null)
+    {
+        Log.ConsoleEnabled = false;
+        OwnsDataDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "game-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        Platform = new HeadlessPlatform();
+        Host = new GameHost(new HostOptions { GameName = "ShopRushTests", FixedDeltaTime = dt, Seed = seed, DataDirectory = DataDir, AssetsRoot = AssetsRoot }, Platform);
+        Host.Start(null);
+    }
+
+    /// <summary>The repository's assets, copied beside the test binaries.</summary>
+    public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public string DataDir { get; }
+
+    public bool OwnsDataDir { get; }
+
+    public HeadlessPlatform Platform { get; }
+
+    public GameHost Host { get; }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Ends this engine and starts a new one on the same data directory (a restart of the game).</summary>
+    public GameTestHost Restart()
+    {
+        Host.HandleQuit();
+        Host.Dispose();
+        return new GameTestHost(seed: 1, dataDir: DataDir);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (OwnsDataDir)
+        {
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        }
+    }
+}
