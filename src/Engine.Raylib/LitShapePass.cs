@@ -1,0 +1,352 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Draws the frame's lit primitives: one shared indexed mesh per shape, and one instanced draw
+/// per shape with each instance's world rows and colour in a persistent vertex buffer. Under
+/// software GL this is as fast as DrawMeshInstanced grouped by shape and colour (which needs a
+/// draw and a freshly allocated buffer per group) and far faster than a DrawMesh per object;
+/// colours cost nothing extra. What mattered more was culling hidden faces and welding raylib's
+/// unindexed sphere, cylinder and cone: the pass is bound by vertex and pixel work.
+/// </summary>
+internal sealed unsafe class LitShapePass : IDisposable
+{
+    /// <summary>Per instance: the world matrix's three basis rows with the translation in w, then RGBA bytes.</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    private struct Instance
+    {
+        public Vector4 Row0;
+        public Vector4 Row1;
+        public Vector4 Row2;
+        public uint Rgba;
+    }
+
+    /// <summary>
+    /// One shape's instances: plain ones first, then mirrored ones (negative determinant),
+    /// whose triangles wind the other way and so need the other face culled.
+    /// </summary>
+    private sealed class Batch
+    {
+        public Mesh Mesh;
+        public bool Closed;
+        public Instance[] Items = new Instance[64];
+        public Instance[] Mirrored = new Instance[8];
+        public int Count;
+        public int MirroredCount;
+        public uint Vbo;
+        public int Capacity;
+    }
+
+    // rlgl's face names: GL sees the engine's outside faces as back faces, because the
+    // left-handed view reverses every triangle's winding on screen.
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 instanceRow0;
+        in vec4 instanceRow1;
+        in vec4 instanceRow2;
+        in vec4 instanceColor;
+        uniform mat4 viewProj;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 r0 = instanceRow0.xyz;
+            vec3 r1 = instanceRow1.xyz;
+            vec3 r2 = instanceRow2.xyz;
+            vec3 world = vertexPosition.x * r0 + vertexPosition.y * r1 + vertexPosition.z * r2
+                       + vec3(instanceRow0.w, instanceRow1.w, instanceRow2.w);
+            // Cofactors: the inverse transpose up to scale, so stretched shapes keep true normals.
+            vec3 c0 = cross(r1, r2);
+            vec3 c1 = cross(r2, r0);
+            vec3 c2 = cross(r0, r1);
+            vec3 n = vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2;
+            fragNormal = dot(r0, c0) < 0.0 ? -n : n;
+            fragWorld = world;
+            fragColor = instanceColor;
+            gl_Position = viewProj * vec4(world, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 cameraPos;
+        uniform vec3 fogColor;
+        uniform vec3 fogParams;
+        out vec4 finalColor;
+        void main()
+        {
+            float len = length(fragNormal);
+            vec3 n = len > 1e-12 ? fragNormal / len : vec3(0.0, 1.0, 0.0);
+            // Wrapped Lambert: the terminator is pushed past 90 degrees so turned-away faces stay soft.
+            float diffuse = clamp((dot(n, -lightDir) + 0.35) / 1.35, 0.0, 1.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 toEye = cameraPos - fragWorld;
+            float dist = length(toEye);
+            float edge = 1.0 - clamp(dot(n, toEye / max(dist, 1e-4)), 0.0, 1.0);
+            vec3 light = ambient * AMBIENT_SCALE + lightColor * (diffuse * DIFFUSE_SCALE) + skyColor * (edge * edge * edge * 0.18);
+            vec3 col = fragColor.rgb * light;
+            float fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0) * fogParams.z;
+            finalColor = vec4(mix(col, fogColor, fog), fragColor.a);
+        }
+        """;
+
+    private readonly Batch[] batches = new Batch[Enum.GetValues<Shape>().Length];
+    private Shader shader;
+    private int locViewProj, locLightDir, locLightColor, locSky, locGround, locCamera, locFogColor, locFogParams;
+    private readonly uint[] instanceLocs = new uint[4];
+    private bool disposed;
+
+    public LitShapePass(float ambientScale = 0.8f, float diffuseScale = 0.62f)
+    {
+        var fs = FragmentShader
+            .Replace("AMBIENT_SCALE", ambientScale.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("DIFFUSE_SCALE", diffuseScale.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture));
+        shader = Rl.LoadShaderFromMemory(VertexShader, fs);
+        var attribs = new[] { "instanceRow0", "instanceRow1", "instanceRow2", "instanceColor" };
+        IsReady = Rl.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+        for (var i = 0; i < attribs.Length && IsReady; i++)
+        {
+            var loc = Rl.GetShaderLocationAttrib(shader, attribs[i]);
+            if (loc < 0) IsReady = false;
+            instanceLocs[i] = (uint)Math.Max(0, loc);
+        }
+        if (!IsReady)
+        {
+            Log.Error("RaylibPlatform: the shape shader did not compile or link; 3D shapes are not drawn");
+            return;
+        }
+        locViewProj = Rl.GetShaderLocation(shader, "viewProj");
+        locLightDir = Rl.GetShaderLocation(shader, "lightDir");
+        locLightColor = Rl.GetShaderLocation(shader, "lightColor");
+        locSky = Rl.GetShaderLocation(shader, "skyColor");
+        locGround = Rl.GetShaderLocation(shader, "groundColor");
+        locCamera = Rl.GetShaderLocation(shader, "cameraPos");
+        locFogColor = Rl.GetShaderLocation(shader, "fogColor");
+        locFogParams = Rl.GetShaderLocation(shader, "fogParams");
+
+        batches[(int)Shape.Box] = NewBatch(Rl.GenMeshCube(1f, 1f, 1f));
+        batches[(int)Shape.Sphere] = NewBatch(Prepared(Rl.GenMeshSphere(0.5f, 14, 24)));
+        batches[(int)Shape.Cylinder] = NewBatch(Prepared(Rl.GenMeshCylinder(0.5f, 1f, 24)));
+        batches[(int)Shape.Cone] = NewBatch(Prepared(Rl.GenMeshCone(0.5f, 1f, 24)));
+        batches[(int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(24, 6)));
+        batches[(int)Shape.Plane] = NewBatch(Rl.GenMeshPlane(1f, 1f, 1, 1), closed: false);
+    }
+
+    public bool IsReady { get; }
+
+    /// <summary>Distance where fog begins, where it is at its thickest, and how thick (0..1).</summary>
+    public Vector3 Fog { get; set; } = new(60f, 220f, 0.45f);
+
+    public void Draw(RenderFrame frame)
+    {
+        if (!IsReady || disposed || frame.Shapes.Count == 0) return;
+        foreach (var b in batches)
+        {
+            b.Count = 0;
+            b.MirroredCount = 0;
+        }
+        var shapes = frame.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var si = (int)s.Shape;
+            if ((uint)si >= (uint)batches.Length) continue;
+            var b = batches[si];
+            ref readonly var m = ref s.World;
+            var mirrored = b.Closed && Determinant3(m) < 0f;
+            ref var it = ref mirrored ? ref Next(ref b.Mirrored, ref b.MirroredCount) : ref Next(ref b.Items, ref b.Count);
+            it.Row0 = new Vector4(m.M11, m.M12, m.M13, m.M41);
+            it.Row1 = new Vector4(m.M21, m.M22, m.M23, m.M42);
+            it.Row2 = new Vector4(m.M31, m.M32, m.M33, m.M43);
+            var c = s.Color;
+            it.Rgba = c.R8 | ((uint)c.G8 << 8) | ((uint)c.B8 << 16) | ((uint)c.A8 << 24);
+        }
+
+        ref readonly var cam = ref frame.Camera;
+        var projection = GlMatrices.ToGlDepth(cam.Projection);
+        // Keep rlgl's matrices in step, so any immediate 3D drawing added later lands in the same space.
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(GlMatrices.ToRaylib(projection));
+        Rlgl.SetMatrixModelView(GlMatrices.ToRaylib(cam.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(locViewProj, GlMatrices.ToRaylib(cam.View * projection));
+        var light = frame.Light;
+        var dir = light.Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(light.Direction) : -Vector3.UnitY;
+        SetVec3(locLightDir, dir);
+        SetVec3(locLightColor, Rgb(light.Color) * light.Intensity);
+        SetVec3(locSky, Rgb(light.SkyAmbient));
+        SetVec3(locGround, Rgb(light.GroundAmbient));
+        SetVec3(locCamera, cam.Position);
+        SetVec3(locFogColor, Rgb(cam.ClearColor));
+        SetVec3(locFogParams, Fog);
+
+        foreach (var b in batches)
+        {
+            var total = b.Count + b.MirroredCount;
+            if (total == 0) continue;
+            EnsureCapacity(b, total);
+            var stride = sizeof(Instance);
+            if (b.Count > 0)
+                fixed (Instance* p = b.Items) Rlgl.UpdateVertexBuffer(b.Vbo, p, b.Count * stride, 0);
+            if (b.MirroredCount > 0)
+                fixed (Instance* p = b.Mirrored) Rlgl.UpdateVertexBuffer(b.Vbo, p, b.MirroredCount * stride, b.Count * stride);
+            // Closed shapes skip their hidden half, which halves the pixels software GL has to
+            // fill; a plane has only one side, so it is never culled.
+            if (b.Closed)
+            {
+                Rlgl.EnableBackfaceCulling();
+                Rlgl.SetCullFace(CullFront);
+            }
+            else Rlgl.DisableBackfaceCulling();
+            DrawInstances(b, 0, b.Count);
+            if (b.MirroredCount > 0)
+            {
+                Rlgl.SetCullFace(CullBack);
+                DrawInstances(b, b.Count, b.MirroredCount);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    /// <summary>Points the instance attributes at <paramref name="first"/> (no base-instance draws in GL 3.3) and draws.</summary>
+    private void DrawInstances(Batch b, int first, int count)
+    {
+        if (count == 0) return;
+        var stride = sizeof(Instance);
+        Rlgl.EnableVertexArray(b.Mesh.VaoId);
+        Rlgl.EnableVertexBuffer(b.Vbo);
+        for (var i = 0; i < 3; i++)
+            Rlgl.SetVertexAttribute(instanceLocs[i], 4, Rlgl.FLOAT, false, stride, first * stride + i * sizeof(Vector4));
+        Rlgl.SetVertexAttribute(instanceLocs[3], 4, Rlgl.UNSIGNED_BYTE, true, stride, first * stride + 3 * sizeof(Vector4));
+        if (b.Mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, b.Mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, b.Mesh.VertexCount, count);
+    }
+
+    private static ref Instance Next(ref Instance[] items, ref int count)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        return ref items[count++];
+    }
+
+    private static float Determinant3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+        - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+        + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
+
+    private static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+
+    private static void SetVec3(int loc, Vector3 v)
+    {
+        if (loc < 0) return;
+        Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    private static Batch NewBatch(Mesh mesh, bool closed = true) => new() { Mesh = mesh, Closed = closed };
+
+    /// <summary>Grows the instance buffer (doubling) and points the mesh's instance attributes at it.</summary>
+    private void EnsureCapacity(Batch b, int count)
+    {
+        if (b.Vbo != 0 && b.Capacity >= count) return;
+        var cap = Math.Max(64, b.Capacity);
+        while (cap < count) cap *= 2;
+        Rlgl.EnableVertexArray(b.Mesh.VaoId);
+        if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
+        b.Vbo = Rlgl.LoadVertexBuffer(null, cap * sizeof(Instance), true);
+        b.Capacity = cap;
+        var stride = sizeof(Instance);
+        for (var i = 0; i < 3; i++)
+        {
+            Rlgl.EnableVertexAttribute(instanceLocs[i]);
+            Rlgl.SetVertexAttribute(instanceLocs[i], 4, Rlgl.FLOAT, false, stride, i * sizeof(Vector4));
+            Rlgl.SetVertexAttributeDivisor(instanceLocs[i], 1);
+        }
+        Rlgl.EnableVertexAttribute(instanceLocs[3]);
+        Rlgl.SetVertexAttribute(instanceLocs[3], 4, Rlgl.UNSIGNED_BYTE, true, stride, 3 * sizeof(Vector4));
+        Rlgl.SetVertexAttributeDivisor(instanceLocs[3], 1);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
+    /// <summary>
+    /// A generated mesh centred on the origin (raylib's cylinder and cone stand on y = 0; the
+    /// engine's unit shapes are centred) and welded into an indexed mesh.
+    /// </summary>
+    private static Mesh Prepared(Mesh generated)
+    {
+        var count = generated.VertexCount;
+        var positions = new Span<float>(generated.Vertices, count * 3).ToArray();
+        MeshBuilder.CentreOnOrigin(positions);
+        var welded = generated.Indices == null
+            ? MeshBuilder.Weld(positions, new ReadOnlySpan<float>(generated.Normals, count * 3),
+                generated.TexCoords != null ? new ReadOnlySpan<float>(generated.TexCoords, count * 2) : default)
+            : null;
+        if (welded == null)
+        {
+            positions.CopyTo(new Span<float>(generated.Vertices, count * 3));
+            Rl.UpdateMeshBuffer(generated, 0, generated.Vertices, count * 3 * sizeof(float), 0);
+            return generated;
+        }
+        Rl.UnloadMesh(generated);
+        return Upload(welded);
+    }
+
+    private static Mesh Upload(MeshArrays a)
+    {
+        var mesh = new Mesh { VertexCount = a.VertexCount, TriangleCount = a.Indices.Length / 3 };
+        mesh.Vertices = Rl.New<float>((uint)a.Positions.Length);
+        mesh.Normals = Rl.New<float>((uint)a.Normals.Length);
+        mesh.TexCoords = Rl.New<float>((uint)a.TexCoords.Length);
+        mesh.Indices = Rl.New<ushort>((uint)a.Indices.Length);
+        a.Positions.CopyTo(new Span<float>(mesh.Vertices, a.Positions.Length));
+        a.Normals.CopyTo(new Span<float>(mesh.Normals, a.Normals.Length));
+        a.TexCoords.CopyTo(new Span<float>(mesh.TexCoords, a.TexCoords.Length));
+        a.Indices.CopyTo(new Span<ushort>(mesh.Indices, a.Indices.Length));
+        Rl.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var b in batches)
+        {
+            if (b == null) continue;
+            if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
+            b.Vbo = 0;
+            Rl.UnloadMesh(b.Mesh);
+        }
+        if (Rl.IsShaderValid(shader)) Rl.UnloadShader(shader);
+        shader = default;
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>How the window is opened.</summary>
+public sealed record RaylibPlatformOptions
+{
+    /// <summary>Window width in pixels; the default is a portrait phone shape.</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Game";
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>4× multisampling: smoother 3D edges at roughly half the frame rate on software GL.</summary>
+    public bool Msaa { get; init; }
+
+    /// <summary>Open the sound device; false plays nothing (as on a machine without a sound card).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Frame rate used while the game leaves pacing to the platform; 0 runs unpaced.</summary>
+    public int DefaultFrameRate { get; init; } = 60;
+
+    /// <summary>Where to look for the interface font; null searches the usual font folders.</summary>
+    public IReadOnlyList<string>? FontRoots { get; init; }
+}
+
+/// <summary>
+/// The desktop window: raylib for the window, keyboard and mouse, lit 3D shapes, the interface,
+/// text, sound and screenshots. One per process (raylib has a single window).
+/// </summary>
+public sealed class RaylibPlatform : IPlatform
+{
+    private readonly RaylibPlatformOptions options;
+    private readonly FontSet fonts;
+    private readonly LitShapePass shapes;
+    private readonly UiPass ui;
+    private readonly IAudioDevice audio;
+    private RenderFrame? lastFrame;
+    private bool background;
+    private bool disposed;
+
+    public RaylibPlatform(RaylibPlatformOptions? options = null)
+    {
+        this.options = options ??= new RaylibPlatformOptions();
+        DisplayCheck.EnsureDisplay(Environment.GetEnvironmentVariable, !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
+        try
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            throw new PlatformUnavailableException($"the raylib native library cannot be loaded ({e.Message}); use --headless", e);
+        }
+        var flags = ConfigFlags.AlwaysRunWindow;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Rl.IsWindowReady())
+            throw new PlatformUnavailableException("the window could not be opened (OpenGL 3.3 is needed); use --headless");
+        // Escape is the back key, not raylib's quit key; the call only sticks after InitWindow.
+        Rl.SetExitKey(KeyboardKey.Null);
+        SetTargetFrameRate(-1);
+        ScreenWidth = Rl.GetScreenWidth();
+        ScreenHeight = Rl.GetScreenHeight();
+
+        fonts = new FontSet(FontLocator.Find(options.FontRoots ?? FontLocator.DefaultRoots()));
+        shapes = new LitShapePass();
+        ui = new UiPass(fonts);
+        audio = options.Audio ? new RaylibAudioDevice() : new SilentAudioDevice();
+    }
+
+    public string Name => "raylib";
+
+    public bool IsHeadless => false;
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public ITextMeasurer Text => fonts;
+
+    /// <summary>The same fonts, with bold measuring and direct drawing.</summary>
+    public FontSet Fonts => fonts;
+
+    public IAudioDevice Audio => audio;
+
+    public bool WantsFrames => !disposed;
+
+    /// <summary>Distance fog of the 3D pass: start, full distance, strength 0..1 (strength 0 turns it off).</summary>
+    public Vector3 Fog
+    {
+        get => shapes.Fog;
+        set => shapes.Fog = value;
+    }
+
+    public double Now() => Rl.GetTime();
+
+    public PlatformEvents Poll(InputState input)
+    {
+        if (disposed) return PlatformEvents.None;
+        var ev = PlatformEvents.None;
+        // True for one call only after a close request, so it is asked exactly once per frame.
+        if (Rl.WindowShouldClose()) ev |= PlatformEvents.CloseRequested;
+        var bg = Rl.IsWindowMinimized() || !Rl.IsWindowFocused();
+        if (bg != background)
+        {
+            background = bg;
+            ev |= bg ? PlatformEvents.Paused : PlatformEvents.Resumed;
+        }
+        if (Rl.IsWindowResized()) ev |= PlatformEvents.Resized;
+        ScreenWidth = Rl.GetScreenWidth();
+        ScreenHeight = Rl.GetScreenHeight();
+
+        var keys = KeyMap.Entries;
+        for (var i = 0; i < keys.Count; i++) input.SetKey(keys[i].Key, Rl.IsKeyDown(keys[i].Native));
+        input.PointerPosition = Rl.GetMousePosition();
+        input.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left);
+        input.ScrollDelta = Rl.GetMouseWheelMove();
+        return ev;
+    }
+
+    public void Render(RenderFrame frame)
+    {
+        if (disposed) return;
+        lastFrame = frame;
+        Rl.BeginDrawing();
+        try { DrawFrame(frame); }
+        finally { Rl.EndDrawing(); }
+    }
+
+    private void DrawFrame(RenderFrame frame)
+    {
+        Rl.ClearBackground(UiMath.ToRaylib(frame.Camera.ClearColor with { A = 1f }));
+        Rlgl.DisableBackfaceCulling();
+        try { shapes.Draw(frame); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "RaylibPlatform::DrawShapes");
+        }
+        ui.Draw(frame);
+    }
+
+    public void SetTargetFrameRate(int fps) => Rl.SetTargetFPS(fps > 0 ? fps : Math.Max(0, options.DefaultFrameRate));
+
+    /// <summary>
+    /// Draws the last frame again into an offscreen target and writes it as a PNG at exactly
+    /// <paramref name="path"/>. Reading the window after the buffer swap is not reliable (the
+    /// back buffer's content is undefined then) and TakeScreenshot drops directories.
+    /// </summary>
+    public unsafe bool SaveScreenshot(string path, out string? error)
+    {
+        error = null;
+        if (disposed) { error = "the window is closed"; return false; }
+        if (lastFrame == null) { error = "no frame has been drawn yet"; return false; }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot create the folder for '{path}': {e.Message}";
+            return false;
+        }
+        var w = Math.Max(1, Rl.GetScreenWidth());
+        var h = Math.Max(1, Rl.GetScreenHeight());
+        var target = Rl.LoadRenderTexture(w, h);
+        if (!Rl.IsRenderTextureValid(target)) { error = "cannot make an offscreen target"; return false; }
+        try
+        {
+            Rl.BeginTextureMode(target);
+            try { DrawFrame(lastFrame); }
+            finally { Rl.EndTextureMode(); }
+            var img = Rl.LoadImageFromTexture(target.Texture);
+            try
+            {
+                // Render targets come back bottom row first; translucent drawing leaves alpha below 1.
+                Rl.ImageFlipVertical(ref img);
+                Rl.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+                var size = 0;
+                byte* png;
+                fixed (byte* ext = ".png\0"u8) png = Rl.ExportImageToMemory(img, (sbyte*)ext, &size);
+                if (png == null || size <= 0) { error = "PNG encoding failed"; return false; }
+                try { File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size).ToArray()); }
+                finally { Rl.MemFree(png); }
+                return true;
+            }
+            finally { Rl.UnloadImage(img); }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot write '{path}': {e.Message}";
+            return false;
+        }
+        finally { Rl.UnloadRenderTexture(target); }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        (audio as IDisposable)?.Dispose();
+        ui.Dispose();
+        shapes.Dispose();
+        fonts.Dispose();
+        lastFrame = null;
+        Rl.CloseWindow();
+    }
+}
