@@ -1,9 +1,118 @@
+using System.Diagnostics;
+using System.Numerics;
+using App.Scenes;
+using Engine;
+using Engine.Raylib;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
 namespace Bench;
 
-public static class WindowedBench
+/// <summary>
+/// The demo scene in a real window (the whole engine frame), then a bare Raylib-cs loop
+/// drawing the same shapes and interface texts the plainest fast way, in one run.
+/// Needs a display (run under xvfb-run).
+/// </summary>
+public static unsafe class WindowedBench
 {
+    private const string Vs = """
+        #version 330
+        in vec3 vertexPosition; in vec3 vertexNormal; in mat4 instanceTransform;
+        uniform mat4 mvp; out vec3 n;
+        void main(){ n = mat3(instanceTransform) * vertexNormal; gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string Fs = """
+        #version 330
+        in vec3 n; uniform vec4 colDiffuse; uniform vec3 lightDir; out vec4 finalColor;
+        void main(){ vec3 nn = normalize(n); float d = clamp((dot(nn, -lightDir) + 0.35) / 1.35, 0.0, 1.0);
+          vec3 amb = mix(vec3(0.38,0.34,0.32), vec3(0.62,0.66,0.75), nn.y*0.5+0.5);
+          finalColor = vec4(colDiffuse.rgb * (amb*0.8 + d*0.62), 1.0); }
+        """;
+
     public static IEnumerable<FrameStats> Run(bool quick)
     {
-        yield break;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("windowed: skipped (no DISPLAY; run under xvfb-run)");
+            yield break;
+        }
+        var warm = quick ? 30 : 120;
+        var frames = quick ? 120 : 900;
+
+        var (ours, shapes, texts, rects) = RunDemo(warm, frames);
+        yield return ours;
+        var bare = RunBare(warm, frames, shapes, texts, rects);
+        yield return bare;
+        Console.WriteLine($"windowed: ours / bare = {ours.MeanMs / bare.MeanMs:0.00} (target at most 1.3), {shapes.Count} shapes, {texts.Count} texts, {rects.Count} rects");
+    }
+
+    private static (FrameStats, List<ShapeDraw>, List<UiDrawCommand>, List<UiDrawCommand>) RunDemo(int warm, int frames)
+    {
+        Log.ConsoleEnabled = false;
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = "bench: demo", DefaultFrameRate = 0, Audio = false });
+        using var host = new GameHost(new HostOptions { FixedDeltaTime = 1f / 60f, Seed = 1 }, platform);
+        SceneCatalog.RegisterAll(host.Scenes);
+        host.Start(DemoScene.Name);
+        var stats = Measure.Frames($"windowed: demo scene, whole engine frame", warm, frames, () => host.Step());
+        var frame = host.Context.Rendering.Frame;
+        var shapes = new List<ShapeDraw>(frame.Shapes);
+        var texts = frame.Ui.Where(c => c.Kind == UiDrawKind.Text).ToList();
+        var rects = frame.Ui.Where(c => c.Kind == UiDrawKind.Rect).ToList();
+        return (stats, shapes, texts, rects);
+    }
+
+    private static FrameStats RunBare(int warm, int frames, List<ShapeDraw> shapes, List<UiDrawCommand> texts, List<UiDrawCommand> rects)
+    {
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(ConfigFlags.AlwaysRunWindow | ConfigFlags.ResizableWindow);
+        Rl.InitWindow(540, 960, "bench: bare");
+        Rl.SetTargetFPS(0);
+        var shader = Rl.LoadShaderFromMemory(Vs, Fs);
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Rl.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocationAttrib(shader, "instanceTransform");
+        Rl.SetShaderValue(shader, Rl.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(0.5f, -1f, 0.7f)), ShaderUniformDataType.Vec3);
+        var mat = Rl.LoadMaterialDefault();
+        mat.Shader = shader;
+        var meshes = new Dictionary<Engine.Shape, Mesh>
+        {
+            [Engine.Shape.Box] = Rl.GenMeshCube(1, 1, 1),
+            [Engine.Shape.Sphere] = Rl.GenMeshSphere(0.5f, 14, 24),
+            [Engine.Shape.Cylinder] = Rl.GenMeshCylinder(0.5f, 1, 24),
+            [Engine.Shape.Capsule] = Rl.GenMeshSphere(0.5f, 14, 24),
+            [Engine.Shape.Cone] = Rl.GenMeshCone(0.5f, 1, 24),
+            [Engine.Shape.Plane] = Rl.GenMeshPlane(1, 1, 1, 1),
+        };
+        var groups = shapes
+            .GroupBy(s => (s.Shape, s.Color))
+            .Select(g => (mesh: meshes[g.Key.Shape], color: g.Key.Color, mats: g.Select(s => Matrix4x4.Transpose(s.World)).ToArray()))
+            .ToList();
+        var fonts = FontLocator.Find(FontLocator.DefaultRoots());
+        var cps = FontSet.Codepoints();
+        var font = fonts != null ? Rl.LoadFontEx(fonts.Regular, 32, cps, cps.Length) : Rl.GetFontDefault();
+        Rl.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var cam = new Camera3D(new Vector3(0f, 11f, -10f), new Vector3(0f, 0f, 1.5f), Vector3.UnitY, 50f, CameraProjection.Perspective);
+        static Raylib_cs.Color C(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+
+        var stats = Measure.Frames("windowed: bare Raylib-cs loop, same shapes", warm, frames, () =>
+        {
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(158, 204, 245, 255));
+            Rl.BeginMode3D(cam);
+            foreach (var (mesh, color, mats) in groups)
+            {
+                mat.Maps[0].Color = C(color);
+                fixed (Matrix4x4* p = mats) Rl.DrawMeshInstanced(mesh, mat, p, mats.Length);
+            }
+            Rl.EndMode3D();
+            foreach (var r in rects)
+                Rl.DrawRectangleRounded(new Rectangle(r.Rect.X, r.Rect.Y, r.Rect.Width, r.Rect.Height), Math.Min(1f, 2f * r.CornerRadius / Math.Max(1f, Math.Min(r.Rect.Width, r.Rect.Height))), 8, C(r.Color));
+            foreach (var t in texts)
+                Rl.DrawTextEx(font, t.Text ?? "", new Vector2(t.Rect.X, t.Rect.Y), t.FontSize, 0, C(t.Color));
+            Rl.EndDrawing();
+        });
+        Rl.UnloadShader(shader);
+        Rl.CloseWindow();
+        return stats;
     }
 }
