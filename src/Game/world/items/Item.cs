@@ -1,0 +1,241 @@
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Veltro.Models;
+
+namespace Veltro.Controllers;
+
+/// <summary>
+/// A physical item in the world. Every hand-over between holders (machine, storage, stacks,
+/// shelves, customers, the money pile) is one flight made here: a move that follows the
+/// destination, bent into an arc by a height curve, with an optional turn.
+/// </summary>
+/// <remarks>
+/// All motion is tweens targeted at the item's object, so cancelling that object's tweens
+/// stops a flight completely. A new flight replaces the running one and the replaced
+/// flight's callback never runs: the new holder owns the item from the hand-over on.
+/// </remarks>
+public sealed class Item : Component, IPoolable
+{
+    /// <summary>Resource folder of the item templates; the type's name is the file name.</summary>
+    public const string ItemModelPath = "Prefabs/Items/";
+
+    /// <summary>Scale every item has once it lands.</summary>
+    public static readonly Vector3 ItemScale = Vector3.One;
+
+    private ItemType itemType;
+    private double itemPrice;
+    private Vector3 templateEulerAngles;
+    private Action? onItemAnimCompleted;
+    private Transform? transformToAnimate;
+    private Vector3 lastTargetPosition;
+    private Quaternion lastTargetRotation = Quaternion.Identity;
+    private float flightTime;
+    private float flightProgress;
+    // The running turn: where it ends, and how far into the flight it is meant to be done.
+    private Func<Quaternion>? turnTarget;
+    private float turnEndsInFlight;
+
+    public ItemType ItemType => itemType;
+
+    /// <summary>Price of one item of this type; a customer pays one note per started unit.</summary>
+    public double ItemPrice => itemPrice;
+
+    /// <summary>The orientation the template gives the item, kept by items in a pile.</summary>
+    public Vector3 TemplateEulerAngles => templateEulerAngles;
+
+    /// <summary>Where the running (or last) flight goes.</summary>
+    public Transform? TransformToAnimate => transformToAnimate;
+
+    /// <summary>True while a flight or a turn is running.</summary>
+    public bool IsAnimating => Tweens.IsTweening(GameObject);
+
+    /// <summary>Sets the values a template gives its item.</summary>
+    public void Configure(ItemType type, double price, Vector3 templateEuler = default)
+    {
+        itemType = type;
+        itemPrice = price;
+        templateEulerAngles = templateEuler;
+    }
+
+    /// <summary>The template of <paramref name="type"/>, loaded on first use and cached by path (null when missing).</summary>
+    public static Template? LoadItem(ItemType type) => ItemLibrary.Current.Load(type);
+
+    /// <summary>
+    /// Takes an item of <paramref name="type"/> from the pool at the given placement, puts it
+    /// under the settings object (keeping its world placement) and activates it. Null, with an
+    /// error line, when the type has no template.
+    /// </summary>
+    public static Item? SpawnItem(ItemType type, Vector3 position, Quaternion rotation)
+    {
+        var template = LoadItem(type);
+        if (template == null)
+        {
+            Log.Error($"Item::SpawnItem(): There is no item template for {type}");
+            return null;
+        }
+        var go = ObjectPool.Take(template, position, rotation);
+        var item = go.GetComponent<Item>();
+        if (item == null)
+        {
+            Log.Error($"Item::SpawnItem(): The template {template.Path} has no Item");
+            ObjectPool.Return(go);
+            return null;
+        }
+        item.MakeLoose();
+        go.SetActive(true);
+        return item;
+    }
+
+    /// <summary>Puts the item under the settings object, keeping its world placement (a loose item).</summary>
+    public void MakeLoose()
+    {
+        var holder = AnimatorSettings.Current;
+        if (holder != null && holder.GameObject != GameObject) Transform.SetParent(holder.Transform, true);
+    }
+
+    /// <summary>A flight over the default item time.</summary>
+    public Item SetTarget(Transform toTransform, Action? onItemAnimCompleted, bool isWithY) =>
+        SetTarget(toTransform, AnimatorSettings.ItemTime, onItemAnimCompleted, isWithY);
+
+    /// <summary>
+    /// Flies to <paramref name="toTransform"/> over <paramref name="animTime"/> seconds, following
+    /// it if it moves. With <paramref name="isWithY"/> the height follows the arc curve: the
+    /// down curve when the item starts higher than the destination, else the up curve. On
+    /// landing the item gets <see cref="ItemScale"/> and the callback runs.
+    /// </summary>
+    public Item SetTarget(Transform toTransform, float animTime, Action? onItemAnimCompleted, bool isWithY)
+    {
+        ArgumentNullException.ThrowIfNull(toTransform);
+        this.onItemAnimCompleted = onItemAnimCompleted;
+        transformToAnimate = toTransform;
+        lastTargetPosition = toTransform.Position;
+        lastTargetRotation = toTransform.Rotation;
+
+        flightTime = Math.Max(0f, animTime);
+        flightProgress = 0f;
+        turnTarget = null;
+
+        var start = Transform.Position;
+        var destHeight = lastTargetPosition.Y;
+        var curve = start.Y > destHeight ? AnimatorSettings.DownCurve : AnimatorSettings.UpCurve;
+
+        Tweens.Cancel(GameObject);
+        Tweens.Value(GameObject, 0f, 1f, animTime, t =>
+        {
+            flightProgress = t;
+            var dest = TargetPosition();
+            var p = start + (dest - start) * t;
+            if (isWithY)
+            {
+                // The arc is drawn toward the destination's height at take-off; any later rise or
+                // fall of the destination is blended in linearly so the item still lands on it.
+                p.Y = start.Y + (destHeight - start.Y) * curve(t) + (dest.Y - destHeight) * t;
+            }
+            Transform.Position = p;
+        }).SetOnComplete(OnFlightCompleted);
+        GameObject.SetActive(true);
+        return this;
+    }
+
+    /// <summary>
+    /// Turns the item over <paramref name="time"/> seconds (−1: the default item time) during
+    /// the flight: as a pile item (<paramref name="isStackHolder"/>) to its template's
+    /// orientation on the destination, otherwise to the destination's orientation.
+    /// </summary>
+    /// <remarks>
+    /// The template's angles are taken relative to the destination, so a pile on a character
+    /// that faces any way still lines up with the character.
+    /// </remarks>
+    public Item WithRotation(bool isStackHolder, float time)
+    {
+        if (time < 0f) time = AnimatorSettings.ItemTime;
+        var from = Transform.Rotation;
+        var templateRotation = MathUtil.FromEuler(templateEulerAngles);
+        Quaternion Target()
+        {
+            var destRotation = TargetRotation();
+            return isStackHolder ? destRotation * templateRotation : destRotation;
+        }
+        turnTarget = Target;
+        turnEndsInFlight = flightProgress * flightTime + time;
+        Tweens.Value(GameObject, 0f, 1f, time, e => Transform.Rotation = Quaternion.Slerp(from, Target(), e));
+        return this;
+    }
+
+    /// <summary>Stops any flight or turn where it is; the flight's callback does not run.</summary>
+    public void StopAnimation()
+    {
+        onItemAnimCompleted = null;
+        turnTarget = null;
+        Tweens.Cancel(GameObject);
+    }
+
+    private void OnFlightCompleted()
+    {
+        // A turn meant to end with the landing may be one frame short (the flight's tween runs
+        // first in that frame): it ends on its target rather than a frame away from it. A longer
+        // turn stops where it is.
+        if (turnTarget != null && turnEndsInFlight <= flightTime + 1e-4f) Transform.Rotation = turnTarget();
+        turnTarget = null;
+        Transform.LocalScale = ItemScale;
+        var callback = onItemAnimCompleted;
+        onItemAnimCompleted = null;
+        // Stop the turn before the callback, so a flight the callback starts is not cut off.
+        Tweens.Cancel(GameObject);
+        callback?.Invoke();
+    }
+
+    private Vector3 TargetPosition()
+    {
+        if (transformToAnimate != null && !transformToAnimate.GameObject.IsDestroyed) lastTargetPosition = transformToAnimate.Position;
+        return lastTargetPosition;
+    }
+
+    private Quaternion TargetRotation()
+    {
+        if (transformToAnimate != null && !transformToAnimate.GameObject.IsDestroyed) lastTargetRotation = transformToAnimate.Rotation;
+        return lastTargetRotation;
+    }
+
+    void IPoolable.OnTakenFromPool()
+    {
+    }
+
+    // A pooled item must not keep flying, or land on its old holder, while it waits.
+    void IPoolable.OnReturnedToPool()
+    {
+        StopAnimation();
+        transformToAnimate = null;
+        Transform.LocalScale = ItemScale;
+    }
+}
+
+/// <summary>The item templates of one engine, looked up once per path.</summary>
+internal sealed class ItemLibrary
+{
+    private readonly Dictionary<string, Template?> templateCache = new(StringComparer.Ordinal);
+    private bool registered;
+
+    public static ItemLibrary Current => EngineContext.Current.GetOrCreate(static _ => new ItemLibrary());
+
+    /// <summary>Registers the game's item looks once in this engine.</summary>
+    public void EnsureRegistered()
+    {
+        if (registered) return;
+        registered = true;
+        ItemTemplates.Register();
+    }
+
+    public Template? Load(ItemType type)
+    {
+        EnsureRegistered();
+        var path = Item.ItemModelPath + type;
+        if (!templateCache.TryGetValue(path, out var template))
+        {
+            template = Resources.Load<Template>(path);
+            if (template != null) templateCache[path] = template;
+        }
+        return template;
+    }
+}
