@@ -1,0 +1,7 @@
+namespace Veltro.Helpers;
+
+/// <summary>Shown texts of the model by localization key.</summary>
+internal static class GameTexts
+{
+    public static string Get(string key) => key;
+}

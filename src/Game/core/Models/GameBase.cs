@@ -1,0 +1,168 @@
+using Engine;
+using Newtonsoft.Json;
+using Veltro.Helpers;
+using Veltro.Services;
+
+namespace Veltro.Models;
+
+/// <summary>
+/// The root of the model tree: the two currencies, the root container, the booster manager and
+/// the time of the last save. <see cref="GameLoaded"/> and <see cref="GameReady"/> fire once per run.
+/// </summary>
+[JsonObject(MemberSerialization.OptIn)]
+public abstract class GameBase : IGameBase
+{
+    // The one-shot events and flags belong to the running engine, so each run (and each test) starts clean.
+    private sealed class RunState
+    {
+        public bool IsGameReadyStatic;
+        public bool IsGameLoaded;
+        public Action? GameLoaded;
+        public Action? GameReady;
+    }
+
+    private static RunState Run => EngineContext.Current.GetOrCreate(static _ => new RunState());
+
+    protected ICurrencyContainer<double>? mainCurrencyContainer;
+
+    [JsonProperty("secCurrency")]
+    protected ICurrencyBase<long>? secCurrency;
+
+    [JsonProperty("groupContainer")]
+    protected IGroupContainerBase? groupContainer;
+
+    /// <summary>Local time of the last save.</summary>
+    [JsonProperty("LastSavedDateTime")]
+    public DateTime LastSavedDateTime;
+
+    /// <summary>The save time read from the save file; empty in a fresh game.</summary>
+    public DateTime? LoadedLastSavedTime;
+
+    protected GameBaseConfig? gameBaseConfig;
+    protected IFactory<IGroupContainerBase>? groupContainerFactory;
+    protected string GroupContainerType = "";
+    protected UpdatableManager? updatableManager;
+
+    [JsonProperty("boosterManager")]
+    protected BoosterManager? boosterManager;
+
+    private bool subscribedToSaves;
+
+    public static bool IsGameReadyStatic => Run.IsGameReadyStatic;
+
+    public static bool IsGameLoaded => Run.IsGameLoaded;
+
+    /// <summary>Fires once, when the world is loaded; a handler added after that is never called.</summary>
+    public static event Action GameLoaded
+    {
+        add => Run.GameLoaded += value;
+        remove => Run.GameLoaded -= value;
+    }
+
+    /// <summary>Fires once, when the game is ready; a handler added after that is never called.</summary>
+    public static event Action GameReady
+    {
+        add => Run.GameReady += value;
+        remove => Run.GameReady -= value;
+    }
+
+    public virtual ICurrencyContainer<double> MainCurrencyContainer => mainCurrencyContainer!;
+
+    public virtual ICurrencyBase<long> SecCurrency => secCurrency!;
+
+    public virtual bool IsFirstSessionEnded { get; set; }
+
+    public virtual bool IsGameReady { get; protected set; }
+
+    public virtual GameBaseConfig Config => gameBaseConfig!;
+
+    public virtual IGroupContainerBase GroupContainer => groupContainer!;
+
+    public virtual UpdatableManager UpdatableManager => updatableManager!;
+
+    public BoosterManager? BoosterManager => boosterManager;
+
+    /// <summary>Publishes the frame's currency changes, once per currency.</summary>
+    public virtual void LateUpdate()
+    {
+        mainCurrencyContainer?.NotifyIfCurrencyChanged();
+        secCurrency?.NotifyIfCurrencyChanged();
+    }
+
+    public virtual void OnGameLoaded()
+    {
+        var run = Run;
+        run.IsGameLoaded = true;
+        var handlers = run.GameLoaded;
+        run.GameLoaded = null;
+        handlers?.Invoke();
+    }
+
+    public virtual void OnGameReady()
+    {
+        var run = Run;
+        var handlers = run.GameReady;
+        run.GameReady = null;
+        handlers?.Invoke();
+        IsGameReady = true;
+        run.IsGameReadyStatic = true;
+    }
+
+    public virtual void Initialize(ConfigBase config, bool isLoaded)
+    {
+        Verfices.Register<IGameBase>(this);
+        gameBaseConfig = (GameBaseConfig)config;
+
+        // A member that failed to load (the serializer skips it and goes on) is made new, so the
+        // rest of a readable save is kept instead of losing the whole game.
+        var secLoaded = isLoaded && secCurrency != null;
+        var rootLoaded = isLoaded && groupContainer != null;
+        if (isLoaded)
+        {
+            IsFirstSessionEnded = true;
+            LoadedLastSavedTime = LastSavedDateTime;
+        }
+        else
+        {
+            IsFirstSessionEnded = false;
+        }
+        if (!secLoaded) secCurrency = new CurrencyBase<long, LongOperator>();
+        if (!isLoaded || boosterManager == null) boosterManager = new BoosterManager();
+        if (!rootLoaded) groupContainer = groupContainerFactory!.Create(GroupContainerType);
+
+        mainCurrencyContainer = new CurrencyContainer<double, DoubleOperator>();
+        updatableManager = new UpdatableManager();
+
+        secCurrency!.Initialize(gameBaseConfig.SecondCurrencyConfig, secLoaded);
+        groupContainer!.Initialize(gameBaseConfig.GroupContainerBaseConfig, rootLoaded);
+
+        if (!subscribedToSaves)
+        {
+            Serializer.Serializing += OnSerializing;
+            subscribedToSaves = true;
+        }
+    }
+
+    public virtual void Initialized() => groupContainer!.Initialized();
+
+    protected virtual void OnSerializing() => LastSavedDateTime = Clock.Now;
+}
+
+/// <summary>The model root of this game.</summary>
+[JsonObject(MemberSerialization.OptIn)]
+public sealed class Game : GameBase
+{
+    public int WhileAwayBonusPercent;
+
+    public float WhileAwayBonusMultiplier => WhileAwayBonusPercent / 100f + 1f;
+
+    public void OnPrestiged() => WhileAwayBonusPercent = 0;
+
+    public override void Initialize(ConfigBase config, bool isLoaded)
+    {
+        Verfices.Register(this);
+        groupContainerFactory = GroupContainerFactory.Instance;
+        GroupContainerType = nameof(ContainerType.Root);
+        base.Initialize(config, isLoaded);
+    }
+}
