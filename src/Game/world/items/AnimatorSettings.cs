@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Tweening;
+using Veltro.Models;
+using Veltro.Services;
 
 namespace Veltro.Controllers;
 
@@ -47,6 +49,11 @@ public sealed class AnimatorSettings : Singleton<AnimatorSettings>
     public float ShelfDropAnimTime { get; set; } = Defaults.ShelfDropAnimTime;
 
     public float MoneyAnimTime { get; set; } = Defaults.MoneyAnimTime;
+
+    /// <summary>The game's model root, taken from the service registry at start (none in a scene without the model).</summary>
+    public GameContainer? GameContainer { get; private set; }
+
+    protected override void Start() => GameContainer = Verfices.TryRequest<GameContainer>();
 
     /// <summary>The live instance, or null when there is none (or it belonged to an engine that ended).</summary>
     public static AnimatorSettings? Current => Instance is { IsDestroyed: false } s ? s : null;

@@ -60,7 +60,14 @@ public class MoneyStackController : Component
     /// <summary>Slot index of grid cell (x, y, z): layer first.</summary>
     public int SlotIndex(int x, int y, int z) => y * (ZLen * XLen) + z * XLen + x;
 
-    /// <summary>Stores the limit (none: only the grid limits), listens to its upgrades and builds the slots.</summary>
+    /// <summary>
+    /// Stores the capacity upgradable (none: only the grid limits), listens to its upgrades and
+    /// builds the slots. The slots are built once; a later call only changes the limit.
+    /// </summary>
+    public void Setup(CapacityUpgradable? capacityUpgradable) =>
+        SetupLimit(capacityUpgradable == null ? null : new UpgradableCapacityLimit(capacityUpgradable));
+
+    /// <summary>The same with any source of a capacity.</summary>
     internal void SetupLimit(ICapacityLimit? limit)
     {
         if (capacityUpgradable != null) capacityUpgradable.CapacityChanged -= OnCapacityUpgraded;

@@ -84,7 +84,14 @@ public class StackController : Component
     /// <summary>Slot index of grid cell (x, y, z): column first.</summary>
     public int SlotIndex(int x, int y, int z) => z * (XLen * YLen) + x * YLen + y;
 
-    /// <summary>Stores the limit (none: only the grid limits), listens to its upgrades and builds the slots.</summary>
+    /// <summary>
+    /// Stores the capacity upgradable (none: only the grid limits), listens to its upgrades and
+    /// builds the slots. The slots are built once; a later call only changes the limit.
+    /// </summary>
+    public void Setup(CapacityUpgradable? capacityUpgradable) =>
+        SetupLimit(capacityUpgradable == null ? null : new UpgradableCapacityLimit(capacityUpgradable));
+
+    /// <summary>The same with any source of a capacity.</summary>
     internal void SetupLimit(ICapacityLimit? limit)
     {
         if (capacityUpgradable != null) capacityUpgradable.CapacityChanged -= OnCapacityUpgraded;
@@ -300,4 +307,29 @@ internal interface ICapacityLimit
 
     /// <summary>Raised after each upgrade with the new capacity.</summary>
     event Action<int>? CapacityChanged;
+}
+
+/// <summary>A capacity upgradable seen as a pile's limit.</summary>
+internal sealed class UpgradableCapacityLimit(CapacityUpgradable upgradable) : ICapacityLimit
+{
+    private Action<int>? changed;
+
+    public int Capacity => upgradable.Capacity;
+
+    // Listens to the upgradable only while someone listens here, so a pile set up again lets go of it.
+    public event Action<int>? CapacityChanged
+    {
+        add
+        {
+            if (changed == null) upgradable.Upgraded += OnUpgraded;
+            changed += value;
+        }
+        remove
+        {
+            changed -= value;
+            if (changed == null) upgradable.Upgraded -= OnUpgraded;
+        }
+    }
+
+    private void OnUpgraded(IUpgradable _) => changed?.Invoke(upgradable.Capacity);
 }
