@@ -1,0 +1,268 @@
+using System.Numerics;
+using Engine;
+using Priority_Queue;
+
+namespace Veltro.GraphHelper;
+
+/// <summary>
+/// Shortest routes between every pair of nodes of one graph, computed once when the solver is
+/// built (one Dijkstra run per node over straight-line edge costs). A path request afterwards
+/// only walks the predecessor table, so it costs one array step per node of the route and
+/// allocates nothing but the stack it returns. Edge costs are taken from the node positions
+/// at build time: moving nodes later changes nothing until <see cref="GenerateAllPossiblePaths"/> runs again.
+/// </summary>
+public sealed class GraphSolver
+{
+    private const int NoPredecessor = -1;
+
+    private readonly Graph graph;
+    private readonly List<INode> randomNodeSelectionList;
+
+    // The node list as it was when solved; index i is node i of every table below.
+    private MonoNode[] solvedNodes = [];
+    private FastPriorityQueue<QueueEntry> priorityQueue = new(1);
+    private QueueEntry[] queueEntries = [];
+    private float[] dist = [];
+
+    // Outgoing edges as flat arrays: node u's edges are edgeTarget/edgeCost[edgeStart[u] .. edgeStart[u+1]).
+    private int[] edgeStart = [0];
+    private int[] edgeTarget = [];
+    private float[] edgeCost = [];
+
+    // predecessors[s * n + v]: the node before v on the shortest route from s, or NoPredecessor.
+    private int[] predecessors = [];
+
+    public GraphSolver(Graph graph)
+    {
+        ArgumentNullException.ThrowIfNull(graph);
+        this.graph = graph;
+        randomNodeSelectionList = new List<INode>(Math.Max(0, graph.NodeCount - 1));
+        GenerateAllPossiblePaths();
+    }
+
+    public Graph Graph => graph;
+
+    /// <summary>Number of nodes in the solved tables.</summary>
+    public int NodeCount => solvedNodes.Length;
+
+    /// <summary>The current pool of random targets.</summary>
+    public IReadOnlyList<INode> RandomTargets => randomNodeSelectionList;
+
+    /// <summary>Recomputes every route from the graph as it is now.</summary>
+    public void GenerateAllPossiblePaths()
+    {
+        var n = graph.NodeCount;
+        solvedNodes = new MonoNode[n];
+        for (var i = 0; i < n; i++) solvedNodes[i] = graph.Nodes[i];
+        BuildEdges();
+
+        dist = new float[n];
+        predecessors = new int[n * n];
+        Array.Fill(predecessors, NoPredecessor);
+        queueEntries = new QueueEntry[n];
+        for (var i = 0; i < n; i++) queueEntries[i] = new QueueEntry(i);
+        priorityQueue = new FastPriorityQueue<QueueEntry>(Math.Max(1, n));
+        for (var s = 0; s < n; s++) FindAllClosestPaths(s);
+    }
+
+    private void BuildEdges()
+    {
+        var n = solvedNodes.Length;
+        edgeStart = new int[n + 1];
+        var count = 0;
+        for (var u = 0; u < n; u++) count += solvedNodes[u].OutgoingList.Count;
+        var targets = new int[count];
+        var costs = new float[count];
+        var e = 0;
+        for (var u = 0; u < n; u++)
+        {
+            edgeStart[u] = e;
+            var from = solvedNodes[u];
+            var fromPos = from.Position;
+            var outgoing = from.OutgoingList;
+            for (var k = 0; k < outgoing.Count; k++)
+            {
+                var to = outgoing[k];
+                if (!TryIndexOf(to, out var v))
+                {
+                    Log.Error($"GraphSolver::GenerateAllPossiblePaths(): edge {from} -> {to} leaves graph '{graph.GameObject.Name}'; ignored");
+                    continue;
+                }
+                targets[e] = v;
+                costs[e] = Vector3.Distance(fromPos, to.Position);
+                e++;
+            }
+        }
+        edgeStart[n] = e;
+        edgeTarget = targets;
+        edgeCost = costs;
+    }
+
+    // Dijkstra from one source; fills row s of the predecessor table.
+    private void FindAllClosestPaths(int s)
+    {
+        var n = solvedNodes.Length;
+        var queue = priorityQueue;
+        queue.Clear();
+        var row = s * n;
+        dist[s] = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            if (i != s) dist[i] = float.PositiveInfinity;
+            queue.Enqueue(queueEntries[i], dist[i]);
+        }
+        while (queue.Count > 0)
+        {
+            var u = queue.Dequeue().Index;
+            var du = dist[u];
+            for (var e = edgeStart[u]; e < edgeStart[u + 1]; e++)
+            {
+                var v = edgeTarget[e];
+                var alt = du + edgeCost[e];
+                // Strictly greater: of two equally long routes the one relaxed first stays.
+                if (dist[v] > alt)
+                {
+                    dist[v] = alt;
+                    predecessors[row + v] = u;
+                    var entry = queueEntries[v];
+                    if (queue.Contains(entry)) queue.UpdatePriority(entry, alt);
+                }
+            }
+        }
+    }
+
+    /// <summary>The route from <paramref name="source"/> (on top) to <paramref name="target"/> (at the bottom).</summary>
+    /// <exception cref="KeyNotFoundException">The target cannot be reached, or a node is not part of the solved graph.</exception>
+    public Stack<INode> GetClosestPath(INode source, INode target) => GetClosestPath(source, target, out _);
+
+    /// <inheritdoc cref="GetClosestPath(INode, INode)"/>
+    public Stack<INode> GetClosestPath(INode source, INode target, out float pathDistance)
+    {
+        var length = RouteLength(source, target, out var s, out var t);
+        var path = new Stack<INode>(length);
+        pathDistance = Fill(path, s, t);
+        return path;
+    }
+
+    /// <summary>
+    /// Writes the route into <paramref name="path"/> (cleared first), so a caller that keeps its
+    /// own stack plans without allocating. Throws like <see cref="GetClosestPath(INode, INode)"/>,
+    /// leaving <paramref name="path"/> untouched.
+    /// </summary>
+    public float GetClosestPath(INode source, INode target, Stack<INode> path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        RouteLength(source, target, out var s, out var t);
+        path.Clear();
+        return Fill(path, s, t);
+    }
+
+    /// <summary>Whether <paramref name="target"/> can be reached from <paramref name="source"/>; no exception, no allocation.</summary>
+    public bool HasPath(INode? source, INode? target)
+    {
+        if (!TryIndexOf(source, out var s) || !TryIndexOf(target, out var t)) return false;
+        return TryCountRoute(s, t, out _);
+    }
+
+    /// <summary>Empties the random pool and fills it, in node order, with the random-target nodes of one group.</summary>
+    public void GenerateRandomTargetList(int groupIndex)
+    {
+        randomNodeSelectionList.Clear();
+        for (var i = 0; i < graph.NodeCount; i++)
+        {
+            var node = graph.Nodes[i];
+            if (node.CanBeRandomTarget && node.GroupIndex == groupIndex) randomNodeSelectionList.Add(node);
+        }
+    }
+
+    /// <summary>The route from <paramref name="source"/> to a target drawn from the random pool, never the source itself while the pool offers another.</summary>
+    public Stack<INode> GetRandomPath(INode? source, out INode target)
+    {
+        target = PickRandomTarget(source);
+        return GetClosestPath(source!, target);
+    }
+
+    /// <summary>Draws a target from the random pool for <paramref name="source"/>.</summary>
+    /// <exception cref="InvalidOperationException">The pool is empty.</exception>
+    public INode PickRandomTarget(INode? source)
+    {
+        if (source == null) Log.Error("GraphSolver::GetRandomPath(): You can't pass source as null");
+        var pool = randomNodeSelectionList;
+        if (pool.Count == 0)
+            throw new InvalidOperationException($"GraphSolver::GetRandomPath(): the random target pool of graph '{graph.GameObject.Name}' is empty (call GenerateRandomTargetList with a group that has random targets)");
+        var a = Rand.Game.Range(0, pool.Count);
+        var target = pool[a];
+        // A draw that hits the source takes its neighbour in the pool; a pool of one keeps it.
+        if (ReferenceEquals(target, source) && pool.Count > 1) target = pool[a + 1 < pool.Count ? a + 1 : a - 1];
+        return target;
+    }
+
+    // Validates the pair and counts the route's nodes.
+    private int RouteLength(INode source, INode target, out int s, out int t)
+    {
+        if (!TryIndexOf(source, out s))
+            throw new KeyNotFoundException($"GraphSolver::GetClosestPath(): source {Describe(source)} is not a node of graph '{graph.GameObject.Name}'");
+        if (!TryIndexOf(target, out t))
+            throw new KeyNotFoundException($"GraphSolver::GetClosestPath(): target {Describe(target)} is not a node of graph '{graph.GameObject.Name}'");
+        if (!TryCountRoute(s, t, out var length))
+            throw new KeyNotFoundException($"GraphSolver::GetClosestPath(): {source} cannot reach {target} in graph '{graph.GameObject.Name}'");
+        return length;
+    }
+
+    private bool TryCountRoute(int s, int t, out int length)
+    {
+        var n = solvedNodes.Length;
+        var row = s * n;
+        length = 1;
+        for (var c = t; c != s; length++)
+        {
+            c = predecessors[row + c];
+            if (c == NoPredecessor || length > n) return false;
+        }
+        return true;
+    }
+
+    private float Fill(Stack<INode> path, int s, int t)
+    {
+        var row = s * solvedNodes.Length;
+        var distance = 0f;
+        var c = t;
+        while (c != s)
+        {
+            var node = solvedNodes[c];
+            path.Push(node);
+            var p = predecessors[row + c];
+            distance += Vector3.Distance(node.Position, solvedNodes[p].Position);
+            c = p;
+        }
+        path.Push(solvedNodes[s]);
+        return distance;
+    }
+
+    private bool TryIndexOf(INode? node, out int index)
+    {
+        index = -1;
+        if (node is not MonoNode mono) return false;
+        var i = mono.Index;
+        if ((uint)i < (uint)solvedNodes.Length && ReferenceEquals(solvedNodes[i], mono))
+        {
+            index = i;
+            return true;
+        }
+        // Indexes changed since solving (an edit): fall back to a search.
+        for (i = 0; i < solvedNodes.Length; i++)
+        {
+            if (!ReferenceEquals(solvedNodes[i], mono)) continue;
+            index = i;
+            return true;
+        }
+        return false;
+    }
+
+    private static string Describe(INode? node) => node == null ? "null" : $"'{node}'";
+
+    private sealed class QueueEntry(int index) : FastPriorityQueueNode
+    {
+        public int Index { get; } = index;
+    }
+}
