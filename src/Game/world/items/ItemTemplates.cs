@@ -99,7 +99,7 @@ public static class ItemTemplates
     // A dark DVD case lying flat: a printed sleeve on top with a silver disc showing through.
     private static void BuildDvd(GameObject go)
     {
-        const float w = 0.44f, h = 0.1f, d = 0.34f;
+        const float w = 0.44f, h = 0.13f, d = 0.34f;
         Part(go, Shape.Box, new Color(0.10f, 0.10f, 0.14f), new Vector3(w, h, d), Vector3.Zero);
         Part(go, Shape.Box, new Color(0.20f, 0.30f, 0.62f), new Vector3(w - 0.03f, 0.006f, d - 0.03f), new Vector3(0f, h / 2f + 0.002f, 0f));
         Part(go, Shape.Box, new Color(0.85f, 0.25f, 0.45f), new Vector3(w - 0.03f, 0.008f, 0.05f), new Vector3(0f, h / 2f + 0.003f, -(d / 2f) + 0.05f));
