@@ -1,7 +1,9 @@
+using Veltro.Services.Localization;
+
 namespace Veltro.Helpers;
 
 /// <summary>Shown texts of the model by localization key.</summary>
 internal static class GameTexts
 {
-    public static string Get(string key) => key;
+    public static string Get(string key) => L10n.t[key];
 }
