@@ -190,12 +190,13 @@ public class AgentBase : Component, IIdentifiable
     {
         Turn(deltaTime);
         if (targetNode == null || currentNode == null || nextNode == null) return;
+        // The frame's distance; spent even on a zero-length segment, so it carries on.
+        var m = agentSpeed * deltaTime;
         // Time stands still (a paused or zero-length frame): nobody walks.
-        if (!(deltaTime > 0f)) return;
+        if (!(m > 0f)) return;
 
         normalizedDir = Direction(currentNode.Position, nextNode.Position);
-        var step = normalizedDir * (agentSpeed * deltaTime);
-        var m = step.Length();
+        var step = normalizedDir * m;
         if (currPathLength > distanceTraveledInCurrPath + m)
         {
             distanceTraveledInCurrPath += m;
