@@ -64,20 +64,18 @@ public class GraphSolverTests
     {
         using var host = new GameTestHost();
         const int count = 40;
-        var rng = new RandomSource(7);
-        var points = new (string, Vector3)[count];
-        for (var i = 0; i < count; i++) points[i] = ($"P{i}", new Vector3(rng.Range(-20f, 20f), 0f, rng.Range(-20f, 20f)));
-        var (graph, nodes) = NavFixtures.MakeGraph("G", points);
+        var graph = GraphFactory.CreateRandom("G", count, 110, seed: 7);
+        var nodes = graph.Nodes;
+        // Nothing leads into node 0 any more, so it reaches others but none reach it.
+        foreach (var from in nodes[0].IncomingList.ToArray())
+        {
+            from.OutgoingList.Remove(nodes[0]);
+            nodes[0].IncomingList.Remove(from);
+        }
         var best = new float[count, count];
         for (var i = 0; i < count; i++)
-            for (var j = 0; j < count; j++) best[i, j] = i == j ? 0f : float.PositiveInfinity;
-        for (var e = 0; e < count * 3; e++)
-        {
-            int a = rng.Range(0, count), b = rng.Range(0, count);
-            if (a == b || nodes[a].OutgoingList.Contains(nodes[b])) continue;
-            nodes[a].Connect(nodes[b]);
-            best[a, b] = Vector3.Distance(nodes[a].Position, nodes[b].Position);
-        }
+            for (var j = 0; j < count; j++)
+                best[i, j] = i == j ? 0f : nodes[i].OutgoingList.Contains(nodes[j]) ? Vector3.Distance(nodes[i].Position, nodes[j].Position) : float.PositiveInfinity;
         for (var k = 0; k < count; k++)
             for (var i = 0; i < count; i++)
                 for (var j = 0; j < count; j++)
@@ -85,15 +83,21 @@ public class GraphSolverTests
 
         var solver = new GraphSolver(graph);
 
+        var unreachable = 0;
         for (var i = 0; i < count; i++)
             for (var j = 0; j < count; j++)
             {
                 Assert.Equal(float.IsFinite(best[i, j]), solver.HasPath(nodes[i], nodes[j]));
-                if (!float.IsFinite(best[i, j])) continue;
+                if (!float.IsFinite(best[i, j]))
+                {
+                    unreachable++;
+                    continue;
+                }
                 var path = solver.GetClosestPath(nodes[i], nodes[j], out var length);
                 Assert.Equal(best[i, j], length, 1e-3f);
                 Assert.Same(nodes[i], path.Peek());
             }
+        Assert.Equal(count - 1, unreachable);
     }
 
     [Fact]
