@@ -17,6 +17,7 @@ public abstract class GameBase : IGameBase
     {
         public bool IsGameReadyStatic;
         public bool IsGameLoaded;
+        public bool GameReadyFired;
         public Action? GameLoaded;
         public Action? GameReady;
     }
@@ -25,14 +26,14 @@ public abstract class GameBase : IGameBase
 
     protected ICurrencyContainer<double>? mainCurrencyContainer;
 
-    [JsonProperty("secCurrency")]
+    [JsonProperty("secCurrency", Order = 0)]
     protected ICurrencyBase<long>? secCurrency;
 
-    [JsonProperty("groupContainer")]
+    [JsonProperty("groupContainer", Order = 1)]
     protected IGroupContainerBase? groupContainer;
 
     /// <summary>Local time of the last save.</summary>
-    [JsonProperty("LastSavedDateTime")]
+    [JsonProperty("LastSavedDateTime", Order = 2)]
     public DateTime LastSavedDateTime;
 
     /// <summary>The save time read from the save file; empty in a fresh game.</summary>
@@ -43,7 +44,7 @@ public abstract class GameBase : IGameBase
     protected string GroupContainerType = "";
     protected UpdatableManager? updatableManager;
 
-    [JsonProperty("boosterManager")]
+    [JsonProperty("boosterManager", Order = 3)]
     protected BoosterManager? boosterManager;
 
     private bool subscribedToSaves;
@@ -55,14 +56,22 @@ public abstract class GameBase : IGameBase
     /// <summary>Fires once, when the world is loaded; a handler added after that is never called.</summary>
     public static event Action GameLoaded
     {
-        add => Run.GameLoaded += value;
+        add
+        {
+            var run = Run;
+            if (!run.IsGameLoaded) run.GameLoaded += value;
+        }
         remove => Run.GameLoaded -= value;
     }
 
     /// <summary>Fires once, when the game is ready; a handler added after that is never called.</summary>
     public static event Action GameReady
     {
-        add => Run.GameReady += value;
+        add
+        {
+            var run = Run;
+            if (!run.GameReadyFired) run.GameReady += value;
+        }
         remove => Run.GameReady -= value;
     }
 
@@ -92,6 +101,7 @@ public abstract class GameBase : IGameBase
     public virtual void OnGameLoaded()
     {
         var run = Run;
+        if (run.IsGameLoaded) return;
         run.IsGameLoaded = true;
         var handlers = run.GameLoaded;
         run.GameLoaded = null;
@@ -101,6 +111,8 @@ public abstract class GameBase : IGameBase
     public virtual void OnGameReady()
     {
         var run = Run;
+        if (run.GameReadyFired) return;
+        run.GameReadyFired = true;
         var handlers = run.GameReady;
         run.GameReady = null;
         handlers?.Invoke();

@@ -12,24 +12,24 @@ namespace Veltro.Models;
 [JsonObject(MemberSerialization.OptIn)]
 public abstract class GroupContainerBase : IGroupContainerBase
 {
-    [JsonProperty("id")]
+    [JsonProperty("id", Order = 0)]
     protected int id;
 
     protected string name = "";
 
-    [JsonProperty("savedGroupContainers")]
+    [JsonProperty("savedGroupContainers", Order = 1)]
     protected List<IGroupContainerBase>? savedGroupContainers;
 
-    [JsonProperty("savedGroupBase")]
+    [JsonProperty("savedGroupBase", Order = 2)]
     protected IGroupBase? savedGroupBase;
 
-    [JsonProperty("CurrContainerIndex")]
+    [JsonProperty("CurrContainerIndex", Order = 3)]
     public int CurrContainerIndex { get; set; }
 
-    [JsonProperty("earningMultipliers")]
+    [JsonProperty("earningMultipliers", Order = 4)]
     protected Multiplier<float, FloatOperator>? earningMultipliers;
 
-    [JsonProperty("timeMultipliers")]
+    [JsonProperty("timeMultipliers", Order = 5)]
     protected Multiplier<float, FloatOperator>? timeMultipliers;
 
     protected bool isActive;
@@ -185,7 +185,7 @@ public sealed class RootGroupContainer : GroupContainerBase
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class AreaContainer : GroupContainerBase
 {
-    [JsonProperty("buyableContainer")]
+    [JsonProperty("buyableContainer", Order = 10)]
     private BuyableContainer? buyableContainer;
 
     public ItemType ItemType { get; private set; }
@@ -211,22 +211,22 @@ public sealed class AreaContainer : GroupContainerBase
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class GameContainer : GroupContainerBase, IService
 {
-    [JsonProperty("mainCurrency")]
+    [JsonProperty("mainCurrency", Order = 10)]
     private MainCurrencyBase? mainCurrency;
 
-    [JsonProperty("statistics")]
+    [JsonProperty("statistics", Order = 11)]
     private StatisticsBase? statistics;
 
-    [JsonProperty("levelManager")]
+    [JsonProperty("levelManager", Order = 12)]
     private LevelManager? levelManager;
 
-    [JsonProperty("player")]
+    [JsonProperty("player", Order = 13)]
     private Player? player;
 
-    [JsonProperty("cash")]
+    [JsonProperty("cash", Order = 14)]
     private Cash? cash;
 
-    [JsonProperty("worker")]
+    [JsonProperty("worker", Order = 15)]
     private Worker? worker;
 
     private GameContainerConfig? gameContainerConfig;

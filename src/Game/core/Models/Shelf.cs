@@ -13,10 +13,10 @@ public sealed class ShelfConfig : EntityConfig
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class Shelf : IEntity, IIdentifiable, IBuyable, ISavableUnit, IParent
 {
-    [JsonProperty("buyableContainer")]
+    [JsonProperty("buyableContainer", Order = 0)]
     private BuyableContainer? buyableContainer;
 
-    [JsonProperty("id")]
+    [JsonProperty("id", Order = 1)]
     private int id;
 
     private ShelfConfig? shelfConfig;

@@ -15,10 +15,10 @@ public sealed class WorkerConfig : ConfigBase
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class Worker : IWorker, IParent, IContainerHolder, IInitializable, IInitialized
 {
-    [JsonProperty("id")]
+    [JsonProperty("id", Order = 0)]
     private int id;
 
-    [JsonProperty("upgradableContainer")]
+    [JsonProperty("upgradableContainer", Order = 1)]
     private IUpgradableContainer? upgradableContainer;
 
     private WorkerConfig? workerConfig;

@@ -22,17 +22,17 @@ public static class BoosterType
 [JsonObject(MemberSerialization.OptIn)]
 public abstract class BoosterBase
 {
-    [JsonProperty("multiplier")]
+    [JsonProperty("multiplier", Order = 0)]
     protected int multiplier;
 
     /// <summary>The kind name, "-", and a distinguishing suffix.</summary>
-    [JsonProperty("type")]
+    [JsonProperty("type", Order = 1)]
     protected string type = "";
 
-    [JsonProperty("state")]
+    [JsonProperty("state", Order = 2)]
     protected BoosterState state;
 
-    [JsonProperty("currentUsingTime")]
+    [JsonProperty("currentUsingTime", Order = 3)]
     protected float currentUsingTime;
 
     public string Type => type;

@@ -31,13 +31,13 @@ public class LevelManager : IService
 {
     public const int LevelInterval = 10;
 
-    [JsonProperty("level")]
+    [JsonProperty("level", Order = 0)]
     protected int level;
 
-    [JsonProperty("experience")]
+    [JsonProperty("experience", Order = 1)]
     protected double experience;
 
-    [JsonProperty("expPerSec")]
+    [JsonProperty("expPerSec", Order = 2)]
     protected double expPerSec;
 
     public int Level => level;

@@ -6,7 +6,7 @@ namespace Veltro.Models;
 [JsonObject(MemberSerialization.OptIn)]
 public abstract class StatisticsBase : IContainerHolder, IInitialized
 {
-    [JsonProperty("Ips")]
+    [JsonProperty("Ips", Order = 0)]
     public double Ips { get; set; }
 
     public virtual ReferenceContainerBase? Container { get; protected set; }
@@ -21,7 +21,7 @@ public abstract class StatisticsBase : IContainerHolder, IInitialized
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class Statistics : StatisticsBase
 {
-    [JsonProperty("currencyThisRun")]
+    [JsonProperty("currencyThisRun", Order = 1)]
     private double currencyThisRun;
 
     public double CurrencyThisRun => currencyThisRun;

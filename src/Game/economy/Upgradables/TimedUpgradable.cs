@@ -95,13 +95,13 @@ public sealed class Manager : IManager
 [JsonObject(MemberSerialization.OptIn)]
 public abstract class TimedUpgradable : Upgradable, IUpdatable, IManagable
 {
-    [JsonProperty("time")]
+    [JsonProperty("time", Order = 1)]
     protected float time;
 
-    [JsonProperty("timeMultipliers")]
+    [JsonProperty("timeMultipliers", Order = 2)]
     protected Multiplier<float, FloatOperator>? timeMultipliers;
 
-    [JsonProperty("manager")]
+    [JsonProperty("manager", Order = 3)]
     protected IManager? manager;
 
     protected float currTime;
@@ -166,7 +166,7 @@ public abstract class TimedUpgradable : Upgradable, IUpdatable, IManagable
 [JsonObject(MemberSerialization.OptIn)]
 public abstract class EarningUpgradableBase : TimedUpgradable
 {
-    [JsonProperty("earningMultipliers")]
+    [JsonProperty("earningMultipliers", Order = 4)]
     protected Multiplier<float, FloatOperator>? earningMultipliers;
 
     protected float baseEarningPerSec;

@@ -41,7 +41,7 @@ public abstract class Upgradable : IUpgradable
 {
     public const string PurchaseEvent = "GD_Purchase";
 
-    [JsonProperty("level")]
+    [JsonProperty("level", Order = 0)]
     protected int level;
 
     protected double upgradeCost;
@@ -187,7 +187,7 @@ public abstract class Upgradable : IUpgradable
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class CapacityUpgradable : Upgradable
 {
-    [JsonProperty("capacity")]
+    [JsonProperty("capacity", Order = 1)]
     private int capacity;
 
     public int Capacity => capacity;
@@ -206,7 +206,7 @@ public sealed class CapacityUpgradable : Upgradable
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class CountUpgradable : Upgradable
 {
-    [JsonProperty("count")]
+    [JsonProperty("count", Order = 1)]
     private int count;
 
     public int Count => count;
@@ -225,7 +225,7 @@ public sealed class CountUpgradable : Upgradable
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class SpeedUpgradable : Upgradable
 {
-    [JsonProperty("speed")]
+    [JsonProperty("speed", Order = 1)]
     private float speed;
 
     /// <summary>World units per second.</summary>
@@ -245,7 +245,7 @@ public sealed class SpeedUpgradable : Upgradable
 [JsonObject(MemberSerialization.OptIn)]
 public sealed class EarningUpgradable : Upgradable
 {
-    [JsonProperty("earningMultipliers")]
+    [JsonProperty("earningMultipliers", Order = 1)]
     private Multiplier<float, FloatOperator>? earningMultipliers;
 
     private float baseEarningPerSec;
