@@ -1,0 +1,212 @@
+using Engine;
+using Newtonsoft.Json.Linq;
+using Veltro.Controllers;
+using Veltro.Helpers;
+using Veltro.HowToPlay;
+using Veltro.Models;
+using Veltro.Services;
+using Xunit;
+
+namespace Game.Tests.Core;
+
+public sealed class BootstrapTests : IDisposable
+{
+    private GameTestHost host;
+    private readonly List<long> writes = [];
+
+    public BootstrapTests()
+    {
+        host = new GameTestHost();
+        Clock.Source = () => ModelFixture.SaveTime;
+        Serializer.Serializing += OnSerializing;
+    }
+
+    public void Dispose()
+    {
+        Serializer.Serializing -= OnSerializing;
+        Clock.Reset();
+        host.Dispose();
+    }
+
+    private void OnSerializing() => writes.Add(Time.FrameCount);
+
+    private static GameController Start(GameConfig config, float interval = 1000, GameObject? root = null, int maxLevel = 0)
+    {
+        var go = new GameObject("Main");
+        go.SetActive(false);
+        var tutorial = go.AddComponent<TutorialSaveManager>();
+        var gc = go.AddComponent<GameController>();
+        gc.GameConfig = config;
+        gc.TutorialSaveManager = tutorial;
+        gc.PeriodicSaveInterval = interval;
+        gc.RootContainerObject = root;
+        gc.MaxEntityCountALevel = maxLevel;
+        go.SetActive(true);
+        return gc;
+    }
+
+    private static double SavedMoney(string path) =>
+        (double)JObject.Parse(File.ReadAllText(path))["groupContainer"]!["savedGroupContainers"]![0]!["mainCurrency"]!["Amount"]!;
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    public void The_save_is_read_only_once_the_main_tutorial_is_completed(int? storedFlag, bool loads)
+    {
+        Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
+        Start(TestConfigs.Game([1], money: 3));
+        host.Step(3);
+        Verfices.Request<GameContainer>().MainCurrency.Increase(500);
+        host = host.Restart(); // quitting writes the save
+
+        if (storedFlag is { } flag) Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, flag);
+        else Prefs.DeleteKey(TutorialSaveManagerBase.MainTutorialKey);
+        var gc = Start(TestConfigs.Game([1], money: 3));
+
+        Assert.Equal(loads ? 503 : 3, Verfices.Request<GameContainer>().MainCurrency.Amount);
+        Assert.Equal(loads, gc.GameBase!.IsFirstSessionEnded);
+        host.Step(2); // the first frame after the start writes both files
+        Assert.Equal(loads ? 503 : 3, SavedMoney(Serializer.FilePath));
+        Assert.Equal(loads ? 503 : 3, SavedMoney(Serializer.BackupFilePath));
+    }
+
+    [Fact]
+    public void A_pause_before_the_game_is_ready_writes_nothing_and_tells_nobody()
+    {
+        var gc = Start(TestConfigs.Game([1]));
+        host.Step(3);
+        var paused = new List<bool>();
+        GameControllerBase.AppPaused += paused.Add;
+        writes.Clear();
+
+        host.Host.SetPaused(true);
+        host.Host.SetPaused(false);
+        Assert.Empty(writes);
+        Assert.Empty(paused);
+
+        gc.GameBase!.OnGameReady();
+        host.Host.SetPaused(true);
+        host.Host.SetPaused(false);
+        Assert.Equal(2, writes.Count); // main and backup, on pause only
+        Assert.Equal([true, false], paused);
+        Assert.True(gc.GameBase.IsFirstSessionEnded);
+    }
+
+    [Fact]
+    public void Quitting_before_the_game_is_ready_still_writes_both_files()
+    {
+        Start(TestConfigs.Game([1]));
+        host.Step(3);
+        File.Delete(Serializer.FilePath);
+        File.Delete(Serializer.BackupFilePath);
+
+        host.Host.HandleQuit();
+
+        Assert.True(File.Exists(Serializer.FilePath));
+        Assert.True(File.Exists(Serializer.BackupFilePath));
+    }
+
+    [Theory]
+    [InlineData(0.25f, 1f, 12, new long[] { 2, 2, 4, 8, 12 })]
+    [InlineData(0.3f, 0.2f, 4, new long[] { 1, 2, 2, 2, 3, 4 })] // a frame longer than the interval writes one backup (frame 2 adds the start save)
+    public void The_backup_is_written_each_time_the_frame_times_reach_the_interval(float dt, float interval, int frames, long[] expected)
+    {
+        host.Dispose();
+        host = new GameTestHost(dt);
+        Start(TestConfigs.Game([1]), interval);
+        host.Step(frames);
+        Assert.Equal(expected, writes);
+    }
+
+    [Fact]
+    public void Currency_changes_of_a_frame_are_announced_once_late_in_the_frame()
+    {
+        Start(TestConfigs.Game([1], money: 10));
+        host.Step(2);
+        var money = Verfices.Request<GameContainer>().MainCurrency;
+        var notices = new List<(double, double)>();
+        money.CurrencyChanged += (_, a) => notices.Add((a.DeltaIncrease, a.DeltaDecrease));
+        var shown = new List<double>();
+        Verfices.Request<IGameBase>().MainCurrencyContainer.CurrencyChanged += shown.Add;
+
+        money.Increase(3);
+        money.Increase(4);
+        money.Decrease(2);
+        host.Step(2);
+
+        Assert.Equal([(7.0, 2.0)], notices);
+        Assert.Equal([15.0], shown);
+    }
+
+    [Fact]
+    public void The_bootstrap_is_found_by_both_its_types_and_leaves_the_registry_when_disabled()
+    {
+        var gc = Start(TestConfigs.Game([1]));
+        Assert.Same(gc, Verfices.Request<GameController>());
+        Assert.Same(gc, Verfices.Request<GameControllerBase>());
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeout);
+
+        gc.GameObject.SetActive(false);
+        Assert.Equal(0, Verfices.GetServicesCount<GameController>());
+        Assert.Same(gc, Verfices.Request<GameControllerBase>());
+    }
+
+    private sealed class Buyable : Component, ILevelConstraint, IBuyableController, IBuyController
+    {
+        public int Level { get; set; }
+
+        public bool IsBought { get; set; }
+
+        public IBuyController BuyController => this;
+    }
+
+    private sealed class NotBuyable : Component, ILevelConstraint
+    {
+        public int Level { get; set; }
+    }
+
+    [Theory]
+    [InlineData(0, new[] { 0 }, new[] { false }, 0)]
+    [InlineData(3, new int[0], new bool[0], 3)]
+    [InlineData(3, new[] { 0, 1, 2 }, new[] { true, true, true }, 3)]
+    [InlineData(3, new[] { 2, 0, 1, 1 }, new[] { false, true, true, false }, 1)]
+    [InlineData(2, new[] { 0, 5 }, new[] { true, false }, 2)] // levels past the last are not counted
+    public void The_entity_level_is_the_lowest_level_with_something_unbought(int maxLevel, int[] levels, bool[] bought, int expected)
+    {
+        var root = new GameObject("World");
+        for (var i = 0; i < levels.Length; i++)
+        {
+            var b = new GameObject("Thing" + i, root.Transform).AddComponent<Buyable>();
+            b.Level = levels[i];
+            b.IsBought = bought[i];
+        }
+        var gc = Start(TestConfigs.Game([1]), root: root, maxLevel: maxLevel);
+        host.Step(2);
+        Assert.Equal(expected, gc.CurrentActiveEntityLevel);
+        Assert.Equal(expected, gc.GetCurrentEntityLevel());
+    }
+
+    [Fact]
+    public void Buying_raises_the_active_count_by_one_and_moves_the_level_on()
+    {
+        using var log = new LogLines();
+        var root = new GameObject("World");
+        new GameObject("Sign", root.Transform).AddComponent<NotBuyable>().Level = 0;
+        var shelf = new GameObject("Shelf", root.Transform).AddComponent<Buyable>();
+        var gc = Start(TestConfigs.Game([1]), root: root, maxLevel: 2);
+        host.Step(2);
+        var changes = 0;
+        gc.ActiveEntityCountChanged += () => changes++;
+        Assert.Equal(0, gc.CurrentActiveEntityLevel);
+        Assert.Equal([2, 0], gc.LevelCount);
+
+        shelf.IsBought = true;
+        gc.ActiveTileCount = gc.ActiveTileCount + 1;
+        gc.ActiveTileCount = 40; // always one more, whatever is passed
+
+        Assert.Equal((2, 2, 2), (gc.ActiveTileCount, gc.CurrentActiveEntityLevel, changes));
+        Assert.Contains("Level Constraint added to something that is not buyable", log.Errors);
+    }
+}
