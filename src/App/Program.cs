@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(CommandLine.HelpText(GameInfo.Name));
             return 0;
         }
+        if (options.ValidateGraphs)
+        {
+            var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+            return Veltro.GraphHelper.GraphValidation.ValidateAuthoredScenes(assets, Console.Out, verbose: true) ? 0 : 1;
+        }
         return Run(options);
     }
 

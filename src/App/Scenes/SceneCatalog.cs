@@ -8,5 +8,6 @@ public static class SceneCatalog
     public static void RegisterAll(SceneSystem scenes)
     {
         scenes.Register(DemoScene.Name, DemoScene.Build);
+        scenes.Register(Veltro.Controllers.NavigationDemoScene.Name, Veltro.Controllers.NavigationDemoScene.Build);
     }
 }

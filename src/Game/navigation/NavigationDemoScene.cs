@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Veltro.GraphHelper;
+using Veltro.Models;
 
 namespace Veltro.Controllers;
 
@@ -22,8 +23,8 @@ public static class NavigationDemoScene
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.FieldOfView = 50f;
         cam.ClearColor = new Color(0.62f, 0.80f, 0.96f);
-        cam.Transform.Position = new Vector3(0f, 22f, -20f);
-        cam.Transform.LookAt(new Vector3(0f, 0f, 0f));
+        cam.Transform.Position = new Vector3(0f, 15f, -15f);
+        cam.Transform.LookAt(new Vector3(0f, 0f, 1f));
         new GameObject("Sun").AddComponent<Light>().Transform.Rotation = MathUtil.FromEuler(55f, -35f, 0f);
         ShapeRenderer.Add(new GameObject("Floor"), Shape.Box, Floor, new Vector3(40f, 0.2f, 30f), new Vector3(0f, -0.1f, 0f));
 
@@ -106,6 +107,9 @@ public static class NavigationDemoScene
         var animation = go.AddComponent<CharacterAnimationController>();
         animation.AnimationRelatedGos = [model];
         var stack = new GameObject("Stack", go.Transform).AddComponent<StackController>();
+        stack.Transform.LocalPosition = new Vector3(0f, 0.95f, -0.42f);
+        stack.YLen = 6;
+        stack.Setup(null);
         animation.Setup(new StackHolder(stack), animator);
         go.AddComponent<WalkAnimationDriver>();
         return agent;
@@ -124,16 +128,40 @@ public static class NavigationDemoScene
     }
 }
 
-/// <summary>Demo walker: on arrival, waits a moment and sets off to a random target.</summary>
+/// <summary>
+/// Demo walker: on arrival, picks up goods at the node into its carried stack (or drops the
+/// top one there), waits a moment and sets off to a random target.
+/// </summary>
 public sealed class DemoWanderer : AgentBase
 {
+    private static readonly ItemType[] Goods = [ItemType.Book, ItemType.Toy, ItemType.DVD];
+
     private float wait;
+    private StackController? stack;
 
     protected override void Start()
     {
         base.Start();
         wait = Rand.Range(0.2f, 1.5f);
         agentState = AgentState.ReachedToTarget;
+        stack = GetComponentInChildren<StackController>();
+    }
+
+    private void TradeAt(INode node)
+    {
+        if (stack == null) return;
+        if (stack.ItemCount < 4 || (Rand.Value < 0.6f && !stack.IsFull))
+        {
+            for (var i = Rand.Range(1, 3); i > 0 && !stack.IsFull; i--)
+            {
+                var item = Item.SpawnItem(Goods[Rand.Range(0, Goods.Length)], node.Position + new Vector3(0f, 0.3f, 0f), Quaternion.Identity);
+                if (item != null) stack.Add(item, null, true);
+            }
+            return;
+        }
+        var top = stack.Remove();
+        if (top != null && node is MonoNode mono) top.SetTarget(mono.Transform, () => ObjectPool.Return(top.GameObject), true);
+        else if (top != null) ObjectPool.Return(top.GameObject);
     }
 
     protected override void Update()
@@ -143,6 +171,7 @@ public sealed class DemoWanderer : AgentBase
         wait -= Time.DeltaTime;
         if (wait > 0f) return;
         wait = Rand.Range(0.5f, 2f);
+        TradeAt(currentNode);
         SetRandomTarget(currentNode);
     }
 }
