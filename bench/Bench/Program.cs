@@ -10,6 +10,11 @@ foreach (var r in HeadlessBench.Run(quick))
     Console.WriteLine(r);
     results.Add(r);
 }
+foreach (var r in NavigationBench.Run(quick))
+{
+    Console.WriteLine(r);
+    results.Add(r);
+}
 if (windowed)
 {
     foreach (var r in WindowedBench.Run(quick))

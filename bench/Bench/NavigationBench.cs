@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Engine;
+using Veltro.Controllers;
+using Veltro.GraphHelper;
+
+namespace Bench;
+
+/// <summary>Route tables of a 300-node graph, the cost of one path request, and 100 agents walking.</summary>
+public static class NavigationBench
+{
+    /// <summary>Walks to a random target, and to another once there.</summary>
+    private sealed class Roamer : AgentBase
+    {
+        protected override void Update()
+        {
+            base.Update();
+            if (IsReachedToTarget() && GraphSolver != null && CurrentNode != null)
+                SetTarget(GraphSolver.PickRandomTarget(CurrentNode));
+        }
+    }
+
+    public static IEnumerable<FrameStats> Run(bool quick)
+    {
+        Log.ConsoleEnabled = false;
+        using var host = new GameHost(new HostOptions { FixedDeltaTime = 1f / 60f, Seed = 1 }, new HeadlessPlatform());
+        host.Start(null);
+        var graph = GraphFactory.CreateRandom("Bench", 300, 900, seed: 1);
+        var edges = graph.Nodes.Sum(n => n.OutgoingList.Count);
+
+        var solver = new GraphSolver(graph);
+        var runs = quick ? 3 : 20;
+        yield return Measure.Frames($"graph: all-pairs routes, 300 nodes, {edges} edges", 1, runs, () => solver.GenerateAllPossiblePaths());
+
+        var nodes = graph.Nodes;
+        var i = 0;
+        var requests = Measure.Frames("graph: one path request (result stack only)", 200, quick ? 2000 : 20000, () =>
+        {
+            var a = nodes[i % nodes.Count];
+            var b = nodes[(i * 7 + 13) % nodes.Count];
+            i++;
+            solver.GetClosestPath(a, b);
+        });
+        yield return requests;
+
+        solver.GenerateRandomTargetList(0);
+        for (var k = 0; k < 100; k++)
+        {
+            var start = nodes[k * 3 % nodes.Count];
+            var agent = new GameObject("agent" + k).AddComponent<Roamer>();
+            agent.GraphSolver = solver;
+            agent.AgentSpeed = 4f;
+            agent.Transform.Position = start.Position;
+            agent.SetCurrentNode(start);
+            agent.SetTarget(solver.PickRandomTarget(start));
+        }
+        yield return Measure.Frames("agents: 100 walking routes, headless frame", quick ? 60 : 600, quick ? 300 : 5000, () => host.Step());
+    }
+}
