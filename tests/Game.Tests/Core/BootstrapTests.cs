@@ -72,6 +72,32 @@ public sealed class BootstrapTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_cannot_be_attached_to_the_configuration_is_never_overwritten()
+    {
+        Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
+        Start(TestConfigs.Game([1, 2]));
+        host = host.Restart();
+        var save = JObject.Parse(File.ReadAllText(Serializer.FilePath));
+        var areas = (JArray)save["groupContainer"]!["savedGroupContainers"]![0]!["savedGroupContainers"]!;
+        areas[1]["id"] = 1; // two saved areas with one id
+        Serializer.Serialize(save, null);
+        Serializer.SerializeBackup(save, null);
+        var written = File.ReadAllText(Serializer.FilePath);
+
+        using (var log = new LogLines())
+        {
+            var gc = Start(TestConfigs.Game([1, 2]));
+            Assert.False(gc.IsModelReady);
+            Assert.NotEmpty(log.Errors);
+        }
+        host.Step(3);
+        host.Host.HandleQuit();
+
+        Assert.Equal(written, File.ReadAllText(Serializer.FilePath));
+        Assert.Equal(written, File.ReadAllText(Serializer.BackupFilePath));
+    }
+
+    [Fact]
     public void A_pause_before_the_game_is_ready_writes_nothing_and_tells_nobody()
     {
         var gc = Start(TestConfigs.Game([1]));
