@@ -15,6 +15,11 @@ foreach (var r in NavigationBench.Run(quick))
     Console.WriteLine(r);
     results.Add(r);
 }
+foreach (var r in SaveBench.Run(quick))
+{
+    Console.WriteLine(r);
+    results.Add(r);
+}
 if (windowed)
 {
     foreach (var r in WindowedBench.Run(quick))

@@ -1,0 +1,50 @@
+using Engine;
+using Veltro.Controllers;
+using Veltro.Helpers;
+using Veltro.Models;
+
+namespace Bench;
+
+/// <summary>Saving and loading the whole model tree of the authored game (JSON, digest, file), as the bootstrap does.</summary>
+public static class SaveBench
+{
+    public static IEnumerable<FrameStats> Run(bool quick)
+    {
+        Log.ConsoleEnabled = false;
+        var dataDir = Path.Combine(Path.GetTempPath(), "bench-save-" + Environment.ProcessId);
+        Directory.CreateDirectory(dataDir);
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        try
+        {
+            using var host = new GameHost(new HostOptions { FixedDeltaTime = 1f / 60f, Seed = 1, DataDirectory = dataDir, AssetsRoot = assets }, new HeadlessPlatform());
+            host.Start(null);
+            var boot = new GameObject("Bootstrap");
+            boot.SetActive(false);
+            var tutorial = boot.AddComponent<TutorialSaveManager>();
+            var controller = boot.AddComponent<GameController>();
+            controller.GameConfig = GameConfigLoader.Load(assets);
+            controller.TutorialSaveManager = tutorial;
+            controller.PeriodicSaveInterval = 1e9f;
+            boot.SetActive(true);
+            host.Step(3);
+            var game = controller.GameBase ?? throw new InvalidOperationException("the bootstrap built no model");
+            var settings = JsonSubTypeConverter.CreateSettings();
+
+            var n = quick ? 20 : 300;
+            yield return Measure.Frames("save: main + backup (JSON, SHA-1, write)", 5, n, () =>
+            {
+                Serializer.Serialize(game, settings);
+                Serializer.SerializeBackup(game, settings);
+            });
+            yield return Measure.Frames("save: load main (read, SHA-1 check, JSON)", 5, n, () =>
+            {
+                if (Serializer.Deserialize<IGameBase>(settings, null) == null) throw new InvalidOperationException("the save did not load");
+            });
+            Console.WriteLine($"save: {new FileInfo(Serializer.FilePath).Length} bytes per file");
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+}
