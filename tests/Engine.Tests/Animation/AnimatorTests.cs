@@ -80,9 +80,9 @@ public class AnimatorTests
             _ = a.ConsumeTrigger("Hit");
             a.SetLayerWeight(1, 0.5f);
         }
-        Cycle(0);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) Cycle(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Steady(() =>
+        {
+            for (var i = 0; i < 1000; i++) Cycle(i);
+        }));
     }
 }

@@ -246,14 +246,16 @@ public class AudioSourceTests
         }
         h.Step();
         var audio = h.Audio;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var frame = 0; frame < 200; frame++)
+        var frame = 0;
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            for (var i = 0; i < sources.Count; i++)
-                sources[i].Transform.Position = new System.Numerics.Vector3(i, 0f, 1f + frame * 0.1f);
-            audio.Update();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var f = 0; f < 200; f++, frame++)
+            {
+                for (var i = 0; i < sources.Count; i++)
+                    sources[i].Transform.Position = new System.Numerics.Vector3(i, 0f, 1f + frame * 0.1f);
+                audio.Update();
+            }
+        }));
         Assert.Equal(32, audio.VoiceCount);
     }
 }

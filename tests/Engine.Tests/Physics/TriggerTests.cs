@@ -268,10 +268,7 @@ public class TriggerTests
                 world.Step(1f / 60f);
             }
         }
-        Run(240);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(240);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Steady(() => Run(240));
         Assert.True(bodies[0].GameObject.GetComponent<TriggerCount>()!.Exits > 2);
         Assert.Equal(0, allocated);
     }

@@ -632,9 +632,10 @@ public class TweenTests
         var tweens = t.Context.Tweens;
         for (var i = 0; i < 120; i++) tweens.Update(1f / 60f, 1f / 60f); // warm up: JIT tiers, loop legs, first starts
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++) tweens.Update(1f / 60f, 1f / 60f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Steady(() =>
+        {
+            for (var i = 0; i < 120; i++) tweens.Update(1f / 60f, 1f / 60f);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(10_000, Tweens.Count);

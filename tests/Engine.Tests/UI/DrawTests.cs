@@ -146,11 +146,11 @@ public class DrawTests
         }
 
         kit.Step(3);
-        Frames(60, true);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(60, true);
-        Frames(60, false);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0L, Allocations.Steady(() =>
+        {
+            Frames(60, true);
+            Frames(60, false);
+        }));
         Assert.True(frame.Ui.Count > 30);
     }
 

@@ -169,19 +169,13 @@ public class AgentMovementTests
         agent.UpdateMovement(1f / 60f);
         agent.SetTarget(n[0], n[3]);
 
-        long Walk()
+        Assert.Equal(0, Allocations.Steady(() =>
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 500; i++) agent.UpdateMovement(1f / 60f);
             agent.SetTarget(n[1], n[0]);
             for (var i = 0; i < 100; i++) agent.UpdateMovement(1f / 60f);
             agent.SetTarget(n[0], n[3]);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-
-        // The first pass may meet one-off start-up costs of the runtime; the steady pass must be clean.
-        Walk();
-        Assert.Equal(0, Walk());
+        }));
     }
 
     [Theory]

@@ -109,9 +109,10 @@ public class GraphSolverTests
         var stack = new Stack<INode>(8);
         solver.GetClosestPath(nodes[0], nodes[5], stack);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) solver.GetClosestPath(nodes[i % 3], nodes[5], stack);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = Allocations.Steady(() =>
+        {
+            for (var i = 0; i < 100; i++) solver.GetClosestPath(nodes[i % 3], nodes[5], stack);
+        });
 
         Assert.Equal(0, allocated);
         Assert.Equal(6, new Stack<INode>(solver.GetClosestPath(nodes[0], nodes[5])).Count);
