@@ -37,6 +37,12 @@ public sealed class GameHost : IDisposable
 
     public bool IsQuitting => Context.QuitRequested;
 
+    /// <summary>
+    /// Writes over the platform's input every frame, before edges are worked out: scripted
+    /// play (a bot, a test) drives the game exactly as a player's mouse and keys would.
+    /// </summary>
+    public Action<InputState>? InputOverride { get; set; }
+
     /// <summary>Loads the first scene; its objects wake now and start on the first frame.</summary>
     public void Start(string? firstScene)
     {
@@ -58,6 +64,7 @@ public sealed class GameHost : IDisposable
 
         c.Input.BeginFrame();
         var ev = platform.Poll(c.Input);
+        InputOverride?.Invoke(c.Input);
         c.Input.EndFrame();
         if ((ev & PlatformEvents.Paused) != 0) SetPaused(true);
         if ((ev & PlatformEvents.Resumed) != 0) SetPaused(false);
