@@ -24,7 +24,8 @@ public sealed class Item : Component, IPoolable
     public static readonly Vector3 ItemScale = Vector3.One;
 
     private ItemType itemType;
-    private double itemPrice;
+    // Set only for an item given its own price; otherwise the kind's price applies.
+    private double? itemPrice;
     private Vector3 templateEulerAngles;
     private Action? onItemAnimCompleted;
     private Transform? transformToAnimate;
@@ -39,7 +40,7 @@ public sealed class Item : Component, IPoolable
     public ItemType ItemType => itemType;
 
     /// <summary>Price of one item of this type; a customer pays one note per started unit.</summary>
-    public double ItemPrice => itemPrice;
+    public double ItemPrice => itemPrice ?? ItemTemplates.PriceOf(itemType);
 
     /// <summary>The orientation the template gives the item, kept by items in a pile.</summary>
     public Vector3 TemplateEulerAngles => templateEulerAngles;
@@ -50,7 +51,15 @@ public sealed class Item : Component, IPoolable
     /// <summary>True while a flight or a turn is running.</summary>
     public bool IsAnimating => Tweens.IsTweening(GameObject);
 
-    /// <summary>Sets the values a template gives its item.</summary>
+    /// <summary>Sets the values a template gives its item; its price is then its kind's price.</summary>
+    public void Configure(ItemType type, Vector3 templateEuler = default)
+    {
+        itemType = type;
+        itemPrice = null;
+        templateEulerAngles = templateEuler;
+    }
+
+    /// <summary>Sets the values a template gives its item, with a price of its own.</summary>
     public void Configure(ItemType type, double price, Vector3 templateEuler = default)
     {
         itemType = type;
@@ -225,6 +234,20 @@ internal sealed class ItemLibrary
         if (registered) return;
         registered = true;
         ItemTemplates.Register();
+    }
+
+    private readonly Dictionary<ItemType, double> prices = [];
+
+    public double PriceOf(ItemType type) => prices.TryGetValue(type, out var price) ? price : ItemTemplates.DefaultPriceOf(type);
+
+    public void SetPrices(IEnumerable<ItemPrice?> list)
+    {
+        foreach (var p in list)
+        {
+            if (p == null) continue;
+            if (double.IsFinite(p.Cost)) prices[p.itemType] = p.Cost;
+            else Log.Error($"ItemTemplates::SetPrices(): the price of {p.itemType} is not a number; it stays {PriceOf(p.itemType)}");
+        }
     }
 
     public Template? Load(ItemType type)

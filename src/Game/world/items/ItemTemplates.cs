@@ -20,15 +20,25 @@ public static class ItemTemplates
     /// <summary>Slot spacing for a pile of packages.</summary>
     public static readonly Vector3 PackageStackOffset = new(0.46f, 0.3f, -0.46f);
 
-    /// <summary>Price of one item of each kind, as the templates carry it.</summary>
-    public static double PriceOf(ItemType type) => type switch
+    /// <summary>
+    /// Price of one item of each kind. The cash desk's configuration is the one source: the desk
+    /// hands its prices over at set-up; until then (or for a kind it does not list) the authored
+    /// configuration's values apply.
+    /// </summary>
+    public static double PriceOf(ItemType type) => ItemLibrary.Current.PriceOf(type);
+
+    /// <summary>The authored price of a kind, used before the configuration's prices are known.</summary>
+    public static double DefaultPriceOf(ItemType type) => type switch
     {
         ItemType.Dollar => 1,
-        ItemType.Book => 3,
-        ItemType.Toy => 4,
-        ItemType.DVD => 5,
+        ItemType.Book => 4,
+        ItemType.Toy => 7,
+        ItemType.DVD => 11,
         _ => 0,
     };
+
+    /// <summary>Takes the configuration's prices as the items' prices in this engine (kinds not listed keep theirs).</summary>
+    public static void SetPrices(IEnumerable<ItemPrice?> prices) => ItemLibrary.Current.SetPrices(prices);
 
     /// <summary>The kinds that have a template.</summary>
     public static readonly IReadOnlyList<ItemType> Types = [ItemType.Dollar, ItemType.Book, ItemType.Toy, ItemType.DVD, ItemType.Package];
@@ -50,7 +60,7 @@ public static class ItemTemplates
         Templates.Register(Item.ItemModelPath + type, parent =>
         {
             var go = new GameObject(type.ToString(), parent);
-            go.AddComponent<Item>().Configure(type, PriceOf(type));
+            go.AddComponent<Item>().Configure(type);
             build(go);
             return go;
         });
