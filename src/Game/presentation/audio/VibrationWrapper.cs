@@ -1,5 +1,7 @@
 using Engine;
+using Veltro.Controllers;
 using Veltro.Models;
+using Veltro.Services;
 
 namespace Veltro.Services.Audio;
 
@@ -18,7 +20,7 @@ public sealed class VibrationWrapper : Component
         public VibrationWrapper? Instance;
     }
 
-    private IVibrationSwitch? settingsUIController;
+    private SettingsUIController? settingsUIController;
     private float cooldownTime = 0.1f;
     private float timer;
     private bool isCoolingDown;
@@ -45,14 +47,15 @@ public sealed class VibrationWrapper : Component
     public bool IsCoolingDown => isCoolingDown;
 
     /// <summary>Where the switch is read; the settings panel once the game has loaded.</summary>
-    public IVibrationSwitch? SettingsUIController
+    public SettingsUIController? SettingsUIController
     {
         get => settingsUIController;
         set => settingsUIController = value;
     }
 
     /// <summary>The switch as the next pop will see it.</summary>
-    public bool IsVibrationOn => settingsUIController?.IsVibrationOn ?? StoredSwitch();
+    public bool IsVibrationOn =>
+        settingsUIController != null && !settingsUIController.IsDestroyed ? settingsUIController.IsVibrationOn : StoredSwitch();
 
     protected override void Start()
     {
@@ -99,7 +102,7 @@ public sealed class VibrationWrapper : Component
     private void TakeSettings()
     {
         subscribed = false;
-        settingsUIController ??= VibrationSwitches.FromRegistry();
+        settingsUIController ??= Verfices.TryRequest<SettingsUIController>();
     }
 
     private static bool StoredSwitch() =>
