@@ -112,14 +112,9 @@ public class CashController : Component
     }
 
     /// <summary>The head customer, standing at its spot, asks to be served; ignored while another one is registered.</summary>
-    public void RegisterCustomer(AgentBase agent)
+    public void RegisterCustomer(IShopCustomer customer)
     {
-        ArgumentNullException.ThrowIfNull(agent);
-        if (agent is not IShopCustomer customer)
-        {
-            Log.Error($"CashController::RegisterCustomer(): '{agent.GameObject.Name}' is not a customer");
-            return;
-        }
+        ArgumentNullException.ThrowIfNull(customer);
         // One that has paid is on its way out and must not pay again.
         if (nextCustomer != null || customer.IsCashierDone) return;
         nextCustomer = customer;

@@ -111,15 +111,10 @@ public class ShelfController : EntityController
     }
 
     /// <summary>A customer reached its waiting spot: it is served after those already waiting.</summary>
-    public void OnAgentArrived(AgentBase agent)
+    public void OnAgentArrived(IShopCustomer agent)
     {
         ArgumentNullException.ThrowIfNull(agent);
-        if (agent is not IShopCustomer customer)
-        {
-            Log.Error($"ShelfController::OnAgentArrived(): '{agent.GameObject.Name}' is not a customer");
-            return;
-        }
-        agentQueue.Enqueue(customer);
+        agentQueue.Enqueue(agent);
     }
 
     public void RegisterWorker(IStackHolder worker)

@@ -2,7 +2,11 @@ using Veltro.Models;
 
 namespace Veltro.Controllers;
 
-/// <summary>What shelves and the cash desk read and write on a customer.</summary>
+/// <summary>
+/// What shelves and the cash desk read and write on a customer: the customer agent implements
+/// it, and shelves (<see cref="ShelfController.OnAgentArrived"/>) and the desk
+/// (<see cref="CashController.RegisterCustomer"/>) take it.
+/// </summary>
 public interface IShopCustomer : IStackHolder
 {
     /// <summary>Items still wanted; a shelf lowers it at each hand-over.</summary>
