@@ -13,6 +13,7 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
     public bool ValidateGraphs { get; init; }
+    public bool Autoplay { get; init; }
     public string Scene { get; init; } = "Demo";
 }
 
@@ -33,6 +34,7 @@ public static class CommandLine
         new("--seed", "N", "seed every random source with N", (o, v) => o with { Seed = ParseSeed(v) }),
         new("--screenshot", "PATH", "write a PNG of the last frame to PATH (windowed)", (o, v) => o with { Screenshot = v }),
         new("--scene", "NAME", "start in scene NAME", (o, v) => o with { Scene = v }),
+        new("--autoplay", null, "let a bot play through the joystick (demos, soak runs, end-to-end tests)", (o, _) => o with { Autoplay = true }),
         new("--validate-graphs", null, "check the authored way-point graphs, print the findings and exit (non-zero when any is invalid)", (o, _) => o with { ValidateGraphs = true }),
         new("--help", null, "show this help", (o, _) => o with { Help = true }),
     };

@@ -76,6 +76,7 @@ public static class Program
                     Console.Error.WriteLine($"{GameInfo.Name}: no scene named '{options.Scene}'");
                     return 2;
                 }
+                if (options.Autoplay) host.InputOverride = new Autoplay.AutoplayBot(hostOptions.Seed).Drive;
                 host.Run(options.Scene);
             }
             return 0;

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Engine;
+using Veltro.Controllers;
+using Veltro.Models;
+using Veltro.Services;
+
+namespace App.Autoplay;
+
+/// <summary>
+/// Plays the shop through the input layer only: it reads the world to choose a goal and then
+/// drags the floating joystick toward it, exactly as a player's mouse would. It never calls
+/// the model or a controller to change anything. Goals, in order: keep paying on a buy spot,
+/// buy what money allows, take the notes off the pile, serve the desk while customers wait
+/// and no cashier is hired, fill a shelf with what it carries, fetch goods from a storage.
+/// </summary>
+public sealed class AutoplayBot
+{
+    private const float ArriveRadius = 0.45f;
+    private const float DragPixels = 140f;
+    private const float DecideEvery = 0.4f;
+
+    private readonly RandomSource random;
+    private Goal goal = Goal.None;
+    private Vector3 target;
+    private Component? targetThing;
+    private float decideTimer;
+    private float dwell;
+    private float stuckTimer;
+    private Vector3 lastPosition;
+    private float detourTimer;
+    private bool pressedLastFrame;
+    private Vector2 anchor;
+
+    public AutoplayBot(ulong seed) => random = new RandomSource(seed ^ 0xB07UL);
+
+    /// <summary>What the bot is doing now, for the log and tests.</summary>
+    public Goal CurrentGoal => goal;
+
+    /// <summary>Writes this frame's pointer; called by the host before the frame's edges are worked out.</summary>
+    public void Drive(InputState input)
+    {
+        var player = Verfices.TryRequest<PlayerController>();
+        var camera = Camera.Main;
+        if (player == null || camera == null || player.Player == null || !GameBase.IsGameReadyStatic)
+        {
+            Release(input);
+            return;
+        }
+
+        var dt = Time.UnscaledDeltaTime;
+        decideTimer -= dt;
+        if (decideTimer <= 0f || goal == Goal.None)
+        {
+            decideTimer = DecideEvery;
+            Decide(player);
+        }
+
+        var here = Flat(player.Transform.Position);
+        if (detourTimer > 0f) detourTimer -= dt;
+        var toward = detourTimer > 0f ? detour : target;
+        var distance = Vector3.Distance(here, Flat(toward));
+        if (distance <= ArriveRadius && detourTimer <= 0f)
+        {
+            Release(input);
+            stuckTimer = 0f;
+            return;
+        }
+
+        // Not getting closer for a while (a wall, a closed area): walk somewhere else a moment.
+        if (Vector3.Distance(here, lastPosition) < 0.02f) stuckTimer += dt;
+        else stuckTimer = 0f;
+        lastPosition = here;
+        if (stuckTimer > 1.5f)
+        {
+            stuckTimer = 0f;
+            detour = here + new Vector3(random.Range(-4f, 4f), 0f, random.Range(-4f, 4f));
+            detourTimer = 1.2f;
+        }
+
+        var from = camera.WorldToScreenPoint(player.Transform.Position);
+        var to = camera.WorldToScreenPoint(toward);
+        var screenDir = new Vector2(to.X - from.X, to.Y - from.Y);
+        if (screenDir.LengthSquared() < 1e-6f)
+        {
+            Release(input);
+            return;
+        }
+        screenDir = Vector2.Normalize(screenDir);
+        // Close to the goal, a shorter drag walks slower and does not overshoot.
+        var strength = Math.Clamp(distance / 1.5f, 0.35f, 1f);
+        if (!pressedLastFrame)
+        {
+            anchor = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.7f);
+            input.PointerPosition = anchor;
+            input.PointerHeld = true;
+            pressedLastFrame = true;
+            return;
+        }
+        input.PointerPosition = anchor + screenDir * DragPixels * strength;
+        input.PointerHeld = true;
+    }
+
+    private Vector3 detour;
+
+    private void Release(InputState input)
+    {
+        if (pressedLastFrame) input.PointerHeld = false;
+        pressedLastFrame = false;
+    }
+
+    private void Decide(PlayerController player)
+    {
+        var gameContainer = Verfices.TryRequest<GameContainer>();
+        if (gameContainer == null) return;
+        var money = gameContainer.MainCurrency.Amount;
+        var stack = player.StackController;
+
+        // Keep paying on the spot we stand on while there is money.
+        if (goal == Goal.Buy && targetThing is BuyController paying && !paying.IsBought && paying.GameObject.ActiveInHierarchy && money > 0)
+            return;
+
+        var spot = CheapestVisibleSpot();
+        if (spot != null && money >= Math.Min(Remaining(spot), 25.0) + 0.01)
+        {
+            Set(Goal.Buy, spot, PointOf(spot));
+            return;
+        }
+
+        var pile = EngineObject.FindObjectOfType<CashStackController>();
+        var cash = EngineObject.FindObjectOfType<CashController>();
+        var hasCashier = gameContainer.Cash.HasCashier;
+        var customersWaiting = cash?.NextCustomer != null;
+        if (pile != null && (pile.ItemCount >= 8 || (pile.ItemCount > 0 && !customersWaiting && (stack == null || stack.IsEmpty))))
+        {
+            Set(Goal.CollectMoney, pile, PointOf(pile));
+            return;
+        }
+        if (cash != null && !hasCashier && customersWaiting && (goal == Goal.ServeDesk || stack == null || stack.IsEmpty || cash.IsPlayerHandlingCash))
+        {
+            Set(Goal.ServeDesk, cash, PointOf(cash));
+            return;
+        }
+
+        if (stack != null && !stack.IsEmpty)
+        {
+            var shelf = ShelfFor(stack);
+            if (shelf != null)
+            {
+                Set(Goal.FillShelf, shelf, PointOf(shelf));
+                return;
+            }
+        }
+
+        if (stack == null || !stack.IsFull)
+        {
+            var storage = StorageToFetch(stack);
+            if (storage != null)
+            {
+                // Stay at the storage until the stack is full or nothing more comes.
+                if (goal == Goal.Fetch && targetThing == storage && dwell < 6f)
+                {
+                    dwell += DecideEvery;
+                    return;
+                }
+                if (goal != Goal.Fetch || targetThing != storage) dwell = 0f;
+                Set(Goal.Fetch, storage, PointOf(storage));
+                return;
+            }
+        }
+
+        if (cash != null) Set(Goal.ServeDesk, cash, PointOf(cash));
+    }
+
+    private void Set(Goal g, Component thing, Vector3 point)
+    {
+        if (goal != g || targetThing != thing) Log.Info($"autoplay: {g} at {thing.GameObject.Name}");
+        goal = g;
+        targetThing = thing;
+        target = point;
+    }
+
+    private static BuyController? CheapestVisibleSpot()
+    {
+        BuyController? best = null;
+        foreach (var spot in EngineObject.FindObjectsOfType<BuyController>())
+        {
+            if (spot.IsBought || !spot.GameObject.ActiveInHierarchy) continue;
+            if (best == null || Remaining(spot) < Remaining(best)) best = spot;
+        }
+        return best;
+    }
+
+    private static double Remaining(BuyController spot) => spot.FirstData?.CurrentCost ?? double.MaxValue;
+
+    private static ShelfController? ShelfFor(StackController stack)
+    {
+        ShelfController? best = null;
+        foreach (var shelf in EngineObject.FindObjectsOfType<ShelfController>())
+        {
+            if (!IsOpen(shelf) || shelf.IsFull || !stack.Contains(shelf.ItemType)) continue;
+            if (best == null || shelf.Items.Count < best.Items.Count) best = shelf;
+        }
+        return best;
+    }
+
+    private static StorageController? StorageToFetch(StackController? stack)
+    {
+        StorageController? best = null;
+        var bestRoom = 0;
+        foreach (var shelf in EngineObject.FindObjectsOfType<ShelfController>())
+        {
+            if (!IsOpen(shelf) || shelf.IsFull) continue;
+            var area = shelf.AreaController;
+            var storage = area?.StorageController;
+            if (storage == null) continue;
+            // Carrying other goods already: only the same kind fits on the way.
+            if (stack != null && !stack.IsEmpty && !stack.Contains(storage.StorageItemType)) continue;
+            var room = shelf.EmptySpots.Count;
+            if (room > bestRoom)
+            {
+                best = storage;
+                bestRoom = room;
+            }
+        }
+        return best;
+    }
+
+    private static bool IsOpen(ShelfController shelf) =>
+        shelf.GameObject.ActiveInHierarchy && shelf.BuyController is { IsBought: true } && shelf.AreaController is { IsBought: true };
+
+    /// <summary>Where to stand to use a thing: the middle of its trigger zone, or the thing itself.</summary>
+    private static Vector3 PointOf(Component thing)
+    {
+        foreach (var c in thing.GetComponentsInChildren<Collider>())
+            if (c.IsTrigger) return Flat(c.Bounds.Center);
+        return Flat(thing.Transform.Position);
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    public enum Goal
+    {
+        None,
+        Buy,
+        CollectMoney,
+        ServeDesk,
+        FillShelf,
+        Fetch,
+    }
+}
