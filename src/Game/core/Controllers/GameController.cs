@@ -63,6 +63,15 @@ public class GameController : GameControllerBase
     /// <summary>How many level constraints carry each level.</summary>
     public IReadOnlyList<int> LevelCount => levelCount;
 
+    /// <summary>The area controllers under the root, in scene order; the i-th is bound to the model's i-th area.</summary>
+    public AreaController[] AreaControllers { get; private set; } = [];
+
+    /// <summary>Every shelf of every area, in scene order: the list the customers choose from.</summary>
+    public List<ShelfController> ShelfControllers { get; private set; } = [];
+
+    /// <summary>Whether the start routine has bound the world to the model (areas, desk, player, levels, workers).</summary>
+    public bool IsWorldSetUp { get; private set; }
+
     public event Action? ActiveEntityCountChanged;
 
     /// <summary>
@@ -101,6 +110,7 @@ public class GameController : GameControllerBase
         SetupPlayer();
         SetupLevel();
         SetupWorkerManager();
+        IsWorldSetUp = true;
         var write = base.StartRoutineBody();
         while (write.MoveNext()) yield return write.Current;
     }
@@ -108,11 +118,50 @@ public class GameController : GameControllerBase
     /// <summary>Binds the area controllers (with their shelves), the customer spawner and the cash desk to the model.</summary>
     protected virtual void SetupAreas()
     {
+        ShelfControllers = [];
+        AreaControllers = RootContainerObject?.GetComponentsInChildren<AreaController>(includeInactive: true) ?? [];
+        var areas = Verfices.TryRequest<GameContainer>()?.GroupContainers ?? [];
+        if (AreaControllers.Length > areas.Count)
+            Log.Error($"GameController::SetupAreas(): the scene has {AreaControllers.Length} areas but the game only {areas.Count}; the extra areas stay unbound");
+        for (var i = 0; i < AreaControllers.Length && i < areas.Count; i++)
+        {
+            if (areas[i] is not AreaContainer area)
+            {
+                Log.Error($"GameController::SetupAreas(): the game's container {i} is no area");
+                continue;
+            }
+            AreaControllers[i].Setup(area);
+            foreach (var shelf in AreaControllers[i].ShelfControllers) AddShelfController(shelf);
+        }
+        RootContainerObject?.GetComponentInChildren<CashController>(includeInactive: true)?.Setup();
+    }
+
+    /// <summary>Adds a shelf to <see cref="ShelfControllers"/> unless it is there already.</summary>
+    public void AddShelfController(ShelfController shelf)
+    {
+        if (!ShelfControllers.Contains(shelf)) ShelfControllers.Add(shelf);
+    }
+
+    /// <summary>Number of shelves that are bought in a bought area.</summary>
+    public int GetActivatedShelfCount()
+    {
+        var count = 0;
+        foreach (var shelf in ShelfControllers)
+            if (shelf.IsBought && shelf.AreaController is { IsBought: true }) count++;
+        return count;
     }
 
     /// <summary>Binds the player controller to the player model.</summary>
     protected virtual void SetupPlayer()
     {
+        var player = Verfices.TryRequest<PlayerController>();
+        var model = Verfices.TryRequest<GameContainer>()?.Player;
+        if (player == null || model == null)
+        {
+            Log.Error("GameController::SetupPlayer(): " + (player == null ? "the scene has no player" : "the game has no player model"));
+            return;
+        }
+        player.Setup(model);
     }
 
     /// <summary>Binds the worker manager to the worker model.</summary>

@@ -55,6 +55,8 @@ public sealed class LoadingManager : Component
             yield return null;
         }
         UpdateProgress(main.Progress);
+        // One frame at the full bar, so the world's 100 % is seen before the interface starts from 0.
+        yield return null;
         // Objects made at run time (customers, loose items) belong to the world, not to this scene that goes away.
         var world = SceneManager.GetSceneByName(MainSceneName);
         if (world != null) SceneManager.SetActiveScene(world);
@@ -67,6 +69,11 @@ public sealed class LoadingManager : Component
             yield return null;
         }
         UpdateProgress(ui.Progress);
+
+        // The bootstrap binds the world a frame after it starts; announcing the game before that
+        // would leave the world's controllers waiting for a load notice that has already gone.
+        var bootstrap = Verfices.TryRequest<Veltro.Controllers.GameController>();
+        while (bootstrap is { IsDestroyed: false, IsModelReady: true, IsWorldSetUp: false }) yield return null;
 
         GameBase = Verfices.TryRequest<IGameBase>();
         if (GameBase == null)
