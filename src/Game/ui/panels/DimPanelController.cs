@@ -185,7 +185,13 @@ public sealed class DimPanelController : Component, IPanelStacker
 
     private bool EnsureSetUp()
     {
-        if (setUp) return true;
+        if (setUp)
+        {
+            if (dimPanel != null && !dimPanel.GameObject.IsDestroyed) return true;
+            // It went down with a pop-up root that was destroyed while the dim lay under it.
+            Log.Error("DimPanelController::EnsureSetUp(): the dim panel was destroyed with a pop-up");
+            return false;
+        }
         if (dimPanel == null || dimPanel.GameObject.IsDestroyed)
         {
             Log.Error("DimPanelController::Start(): You forgot to provide the dim panel");
