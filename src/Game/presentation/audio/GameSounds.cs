@@ -38,18 +38,18 @@ public static class GameSounds
     public static AudioEntityCollection CreateCollection() =>
         new(new AudioEntity(Popup), new AudioEntity(Cash), new AudioEntity(AirSwoosh));
 
-    /// <summary>A quick upward blip with a soft octave above it: light enough to repeat all game long.</summary>
+    /// <summary>A quick upward blip with a softer octave above it: light enough to repeat all game long.</summary>
     public static AudioClip MakePopup()
     {
         var body = SoundSynth.Chirp("body", 420f, 980f, 0.075f, 0.55f, Waveform.Sine, attack: 0.003f, release: 0.05f);
-        var air = SoundSynth.Chirp("air", 840f, 1960f, 0.06f, 0.12f, Waveform.Triangle, attack: 0.003f, release: 0.04f);
-        return Mix(AudioType.Popup.ToString(), 0.5f, (body, 0f), (air, 0f));
+        var air = SoundSynth.Chirp("air", 840f, 1960f, 0.06f, 0.12f, Waveform.Sine, attack: 0.003f, release: 0.04f);
+        return Mix(AudioType.Popup.ToString(), 0.42f, (body, 0f), (air, 0f));
     }
 
     /// <summary>Two bright bell notes a fourth apart (B5, E6) over a short metallic tick: the till.</summary>
     public static AudioClip MakeCash()
     {
-        var tick = SoundSynth.Noise("tick", 0.03f, 0.35f, attack: 0.002f, release: 0.025f, lowPassHz: 5000f, lowPassEndHz: 2500f, seed: 7);
+        var tick = SoundSynth.Noise("tick", 0.03f, 0.2f, attack: 0.002f, release: 0.025f, lowPassHz: 3000f, lowPassEndHz: 1500f, seed: 7);
         var first = SoundSynth.Chord("ka", [SoundSynth.NoteHz(83), SoundSynth.NoteHz(95)], 0.16f, 0.5f, Waveform.Sine,
             attack: 0.003f, release: 0.08f, decay: 0.06f);
         var second = SoundSynth.Chord("ching", [SoundSynth.NoteHz(88), SoundSynth.NoteHz(100), SoundSynth.NoteHz(107)], 0.5f, 0.6f, Waveform.Sine,
