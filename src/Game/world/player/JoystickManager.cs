@@ -12,6 +12,8 @@ namespace Veltro.Controllers;
 /// and WASD steer the same way while no press is held. Nothing steers while interaction is
 /// off or a pop-up is open.
 /// </summary>
+// Early in the frame, so the stick read by the player this frame already holds this frame's drag.
+[ExecutionOrder(-50)]
 public class JoystickManager : Component, IPointerDownHandler, IPointerUpHandler
 {
     private Vector2 input;
