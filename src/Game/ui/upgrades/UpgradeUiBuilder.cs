@@ -18,6 +18,8 @@ public static class UpgradeUiBuilder
     public const float HeaderHeight = 156f;
     public const float RowHeight = 184f;
     public const float Radius = 48f;
+    public const string MaxedIconPath = "Images/UI/Common/Maxed";
+    public const string HiredIconPath = "Images/UI/Common/Check";
 
     public static readonly Color CardColor = new(1f, 1f, 1f);
     public static readonly Color PlayerHeader = new(0.18f, 0.52f, 0.96f);
@@ -30,7 +32,6 @@ public static class UpgradeUiBuilder
     public static readonly Color BuyPressed = new(0.16f, 0.62f, 0.28f);
     public static readonly Color BuyDisabled = new(0.70f, 0.73f, 0.78f);
     public static readonly Color MaxedColor = new(1f, 0.74f, 0.16f);
-    public static readonly Color CloseColor = new(0.96f, 0.36f, 0.38f);
 
     /// <summary>The player pop-up: capacity, speed and the cashier row. Its body starts hidden.</summary>
     public static PlayerUpgradeUIController BuildPlayerPanel(Transform parent)
@@ -43,7 +44,7 @@ public static class UpgradeUiBuilder
             Row(rows, "CapacityRow", L10nKeys.PlayerCapacity, PlayerUpgradeUIController.PlayerFolderPath + "Capacity", L10nKeys.Maxed, hold: true),
             Row(rows, "SpeedRow", L10nKeys.PlayerSpeed, PlayerUpgradeUIController.PlayerFolderPath + "Speed", L10nKeys.Maxed, hold: true),
         ];
-        var cashier = Row(rows, "CashierRow", L10nKeys.HireCashier, PlayerUpgradeUIController.CashierFilePath + "Cashier", L10nKeys.Hired, hold: false);
+        var cashier = Row(rows, "CashierRow", L10nKeys.HireCashier, PlayerUpgradeUIController.CashierFilePath + "Cashier", L10nKeys.Hired, hold: false, HiredIconPath);
         // The cashier's name is not an upgradable's: it follows the language by itself.
         cashier.NameText!.GameObject.AddComponent<L10nComponent>().key = L10nKeys.HireCashier;
         panel.cashierUIContainer = cashier;
@@ -79,7 +80,7 @@ public static class UpgradeUiBuilder
     {
         var body = new GameObject("Container", root.Transform);
         var bodyRect = body.AddComponent<RectTransform>();
-        bodyRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(CardWidth, 600f));
+        bodyRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(CardWidth, 600f));
         var card = body.AddComponent<Image>();
         card.Color = CardColor;
         card.CornerRadius = Radius;
@@ -139,12 +140,13 @@ public static class UpgradeUiBuilder
         bg.Color = Color.White;
         bg.CornerRadius = 52f;
         var button = go.AddComponent<Button>();
-        button.NormalColor = CloseColor;
-        button.HighlightedColor = new Color(1f, 0.46f, 0.48f);
-        button.PressedColor = new Color(0.80f, 0.26f, 0.28f);
+        // A white ring around the round red icon.
+        button.NormalColor = Color.White;
+        button.HighlightedColor = new Color(0.96f, 0.96f, 0.96f);
+        button.PressedColor = new Color(0.85f, 0.85f, 0.85f);
         go.AddComponent<ButtonScalerAnimation>();
         var cross = new GameObject("Icon", go.Transform).AddComponent<Image>();
-        cross.RectTransform.FillParent(10f);
+        cross.RectTransform.FillParent(6f);
         cross.RaycastTarget = false;
         cross.PreserveAspect = true;
         SpriteLoader.LoadSpriteResource("Images/UI/Common/Close", cross);
@@ -152,7 +154,7 @@ public static class UpgradeUiBuilder
     }
 
     /// <summary>One row: icon, name, price button (with hold-to-repeat when asked) and the maxed mark.</summary>
-    public static UpgradableUIContainer Row(Transform parent, string name, string nameKey, string iconPath, string maxedKey, bool hold)
+    public static UpgradableUIContainer Row(Transform parent, string name, string nameKey, string iconPath, string maxedKey, bool hold, string maxedIconPath = MaxedIconPath)
     {
         var go = new GameObject(name, parent);
         go.AddComponent<RectTransform>();
@@ -165,7 +167,7 @@ public static class UpgradeUiBuilder
         var row = go.AddComponent<UpgradableUIContainer>();
 
         var icon = new GameObject("Icon", go.Transform).AddComponent<Image>();
-        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(28f + 70f, 0f), new Vector2(140f, 140f));
+        icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(140f, 140f));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         SpriteLoader.LoadSpriteResource(iconPath, icon);
@@ -176,7 +178,7 @@ public static class UpgradeUiBuilder
         lr.AnchorMin = Vector2.Zero;
         lr.AnchorMax = Vector2.One;
         lr.OffsetMin = new Vector2(196f, 10f);
-        lr.OffsetMax = new Vector2(-330f, -10f);
+        lr.OffsetMax = new Vector2(-336f, -10f);
         label.BestFit = true;
         label.MinFontSize = 28f;
         label.Value = L10n.t[nameKey];
@@ -220,7 +222,7 @@ public static class UpgradeUiBuilder
         star.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f + 40f, 0f), new Vector2(80f, 80f));
         star.PreserveAspect = true;
         star.RaycastTarget = false;
-        SpriteLoader.LoadSpriteResource("Images/UI/Common/Check", star);
+        SpriteLoader.LoadSpriteResource(maxedIconPath, star);
         var maxedText = Label(maxed.Transform, "Text", 44f, Color.White, TextAnchor.MiddleCenter);
         maxedText.RectTransform.FillParent(0f);
         maxedText.RectTransform.OffsetMin = new Vector2(92f, 0f);
