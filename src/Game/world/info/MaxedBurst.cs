@@ -22,12 +22,12 @@ public sealed class MaxedBurstAnimation : OneShotAnimation
     private Text? text;
     private Transform? ring;
     private CanvasGroup? ringGroup;
-    private ParticleBurst? sparks;
+    private ParticleBurst[] sparks = [];
 
     public MaxedBurstAnimation() => Duration = 1.1f;
 
     /// <summary>Wires the parts the template built.</summary>
-    internal void Attach(Transform label, CanvasGroup labelGroup, Text text, Transform ring, CanvasGroup ringGroup, ParticleBurst sparks)
+    internal void Attach(Transform label, CanvasGroup labelGroup, Text text, Transform ring, CanvasGroup ringGroup, params ParticleBurst[] sparks)
     {
         this.label = label;
         this.labelGroup = labelGroup;
@@ -40,10 +40,10 @@ public sealed class MaxedBurstAnimation : OneShotAnimation
     protected override void OnPlay()
     {
         if (text != null) text.Value = L10n.t[L10nKeys.Maxed];
-        if (sparks != null)
+        foreach (var burst in sparks)
         {
-            sparks.Clear();
-            sparks.Play();
+            burst.Clear();
+            burst.Play();
         }
     }
 
@@ -73,7 +73,7 @@ public static class MaxedBurst
     public const string TemplatePath = "WorldInfo/MaxedBurst";
 
     private static readonly Color Badge = new(1f, 0.36f, 0.24f);
-    private static readonly Color Gold = new(1f, 0.84f, 0.26f);
+    private static readonly Color Gold = new(1f, 0.8f, 0.12f);
 
     private sealed class Holder
     {
@@ -90,25 +90,33 @@ public static class MaxedBurst
         }
     }
 
+    // Bright, chunky pieces thrown up and out: they must read against a pale floor.
+    private static ParticleBurst Sparks(Transform parent, string name, Color from, Color to, int count)
+    {
+        var go = new GameObject(name, parent);
+        var burst = go.AddComponent<ParticleBurst>();
+        burst.Shape = Shape.Box;
+        burst.StartColor = from;
+        burst.EndColor = to;
+        burst.StartSize = 0.24f;
+        burst.EndSize = 0.08f;
+        burst.Lifetime = 0.85f;
+        burst.SpeedMin = 3f;
+        burst.SpeedMax = 5.5f;
+        burst.Gravity = 8f;
+        burst.Spread = 80f;
+        burst.BurstCount = count;
+        burst.MaxParticles = count + 8;
+        return burst;
+    }
+
     private static GameObject Build(Transform? parent)
     {
         var root = new GameObject("MaxedBurst", parent);
         var anim = root.AddComponent<MaxedBurstAnimation>();
 
-        var sparkGo = new GameObject("Sparks", root.Transform);
-        var sparks = sparkGo.AddComponent<ParticleBurst>();
-        sparks.Shape = Shape.Box;
-        sparks.StartColor = Gold;
-        sparks.EndColor = new Color(1f, 0.5f, 0.15f, 0f);
-        sparks.StartSize = 0.16f;
-        sparks.EndSize = 0.05f;
-        sparks.Lifetime = 0.7f;
-        sparks.SpeedMin = 2.2f;
-        sparks.SpeedMax = 4.2f;
-        sparks.Gravity = 7f;
-        sparks.Spread = 65f;
-        sparks.BurstCount = 22;
-        sparks.MaxParticles = 32;
+        var sparks = Sparks(root.Transform, "Sparks", Gold, new Color(1f, 0.55f, 0.1f, 0.25f), 26);
+        var embers = Sparks(root.Transform, "Embers", Badge, new Color(1f, 0.2f, 0.35f, 0.2f), 14);
 
         var labelGo = new GameObject("Label", root.Transform);
         var canvas = labelGo.AddComponent<Canvas>();
@@ -148,7 +156,7 @@ public static class MaxedBurst
         text.MinFontSize = 24f;
         text.Color = Color.White;
 
-        anim.Attach(labelGo.Transform, labelGroup, text, ringGo.Transform, ringGroup, sparks);
+        anim.Attach(labelGo.Transform, labelGroup, text, ringGo.Transform, ringGroup, sparks, embers);
         return root;
     }
 }
