@@ -2,6 +2,7 @@ using Engine;
 using Game.Tests.Core;
 using Veltro.HowToPlay;
 using Veltro.Models;
+using Veltro.Services.Localization;
 using Xunit;
 
 namespace Game.Tests.Upgrades;
@@ -201,5 +202,23 @@ public sealed class UpgradePanelTests
         Assert.Equal(3, kit.PlayerUpgradable(UpgradableType.Speed).Level);
         Assert.Equal(7.5, kit.Money.Amount, 6);
         Assert.False(button.Interactable);
+    }
+
+    [Fact]
+    public void Row_names_are_the_translations_of_their_keys_and_follow_a_language_switch()
+    {
+        using var kit = UpgradeKit.Fresh(Config());
+        try
+        {
+            L10n.Language = "english";
+            Assert.Equal("Walking Speed", kit.PlayerRow(1).NameText!.Value);
+            L10n.Language = "german";
+            Assert.Equal("Lauftempo", kit.PlayerRow(1).NameText!.Value);
+            Assert.Equal("Mitarbeiter einstellen", kit.WorkerRow(0).NameText!.Value);
+        }
+        finally
+        {
+            L10n.Language = "english";
+        }
     }
 }
