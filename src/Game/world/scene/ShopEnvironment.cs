@@ -123,7 +123,7 @@ public static class ShopEnvironment
                     Box(go, ShopColors.WoodDark, new Vector3(0.12f, 3.0f, 0.12f), new Vector3(-1.9f, 1.5f, 0f));
                     Box(go, ShopColors.WoodDark, new Vector3(0.12f, 3.0f, 0.12f), new Vector3(1.9f, 1.5f, 0f));
                     Box(go, ShopColors.WallBase, new Vector3(4.2f, 0.8f, 0.2f), new Vector3(0f, 3.1f, 0f));
-                    Label(go.Transform, "Shop name", new Vector3(0f, 3.1f, -0.3f), GameInfo.Title.ToUpperInvariant(), new Vector2(380f, 70f), 50f,
+                    Label(go.Transform, "Shop name", new Vector3(0f, 3.1f, -0.2f), GameInfo.Title.ToUpperInvariant(), new Vector2(300f, 64f), 44f,
                         ShopColors.WallTop, ShopColors.WallBase);
                     break;
                 case "bench":

@@ -31,10 +31,10 @@ public static class ShopProps
     public static ShelfParts Shelf(Transform station, ItemType type)
     {
         var tint = ShopColors.Of(type);
-        var shadow = Child(station, "Shadow", new Vector3(0f, 0.005f, 0f));
-        Cylinder(shadow, new Color(0.35f, 0.30f, 0.28f), new Vector3(2.9f, 0.01f, 1.4f), Vector3.Zero);
-
         var model = Child(station, "Model", Vector3.Zero);
+        // Part of the model, so an unbuilt shelf casts none.
+        var shadow = Child(model.Transform, "Shadow", new Vector3(0f, 0.005f, 0f));
+        Cylinder(shadow, new Color(0.35f, 0.30f, 0.28f), new Vector3(2.9f, 0.01f, 1.4f), Vector3.Zero);
         Box(model, ShopColors.WoodDark, new Vector3(2.56f, 0.2f, 1.04f), new Vector3(0f, 0.1f, 0f));
         foreach (var x in new[] { -1.26f, 1.26f })
             Box(model, ShopColors.Wood, new Vector3(0.08f, 1.62f, 1.04f), new Vector3(x, 0.81f, 0f));
