@@ -21,8 +21,7 @@ public class BuyUIController : Component
     public const float PlayerOnScale = 0.6f;
     public const float ScaleTime = 0.1f;
 
-    private readonly List<GameObject> currencyDisplayContainers = new();
-    private readonly List<Text?> costTexts = new();
+    private readonly List<CurrencyDisplayContainer> currencyDisplayContainers = new();
     private bool initialized;
 
     /// <summary>The panel behind the prices; hidden once bought.</summary>
@@ -42,17 +41,18 @@ public class BuyUIController : Component
     /// <summary>The spot this label belongs to: the nearest one above it when empty.</summary>
     public BuyController? BuyController { get; set; }
 
-    public IReadOnlyList<GameObject> CurrencyDisplayContainers => currencyDisplayContainers;
+    /// <summary>One display per price entry, in entry order.</summary>
+    public IReadOnlyList<CurrencyDisplayContainer> CurrencyDisplayContainers => currencyDisplayContainers;
 
     /// <summary>The shown text of each display, in price-entry order.</summary>
     public IEnumerable<string> ShownTexts
     {
         get
         {
-            for (var i = 0; i < currencyDisplayContainers.Count; i++)
+            foreach (var display in currencyDisplayContainers)
             {
-                if (!currencyDisplayContainers[i].ActiveSelf) continue;
-                yield return costTexts[i]?.Value ?? "";
+                if (!display.GameObject.ActiveSelf) continue;
+                yield return display.costText?.Value ?? "";
             }
         }
     }
@@ -106,19 +106,18 @@ public class BuyUIController : Component
         {
             var cost = datas[i].CurrentCost;
             var display = currencyDisplayContainers[i];
-            display.SetActive(cost > 0);
-            if (costTexts[i] is { } text) text.Value = CostText(cost);
+            display.GameObject.SetActive(cost > 0);
+            if (display.costText is { } text) text.Value = CostText(cost);
         }
     }
 
     private void MakeDisplay()
     {
         var parent = CurrencyDisplayInfoParent ?? CostPanel?.Transform ?? Transform;
-        GameObject display;
-        if (CurrencyDisplayPrefab != null) display = CurrencyDisplayPrefab.Instantiate(parent);
-        else display = BuildDisplay(parent);
+        var go = CurrencyDisplayPrefab != null ? CurrencyDisplayPrefab.Instantiate(parent) : BuildDisplay(parent);
+        var display = go.GetComponent<CurrencyDisplayContainer>() ?? go.AddComponent<CurrencyDisplayContainer>();
+        display.costText ??= go.GetComponentInChildren<Text>(true);
         currencyDisplayContainers.Add(display);
-        costTexts.Add(display.GetComponentInChildren<Text>(true));
     }
 
     private void OnBought() => CostPanel?.SetActive(false);
@@ -144,6 +143,7 @@ public class BuyUIController : Component
         text.BestFit = true;
         text.MinFontSize = 24f;
         text.Color = Color.White;
+        go.AddComponent<CurrencyDisplayContainer>().costText = text;
         return go;
     }
 

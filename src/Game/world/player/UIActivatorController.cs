@@ -1,10 +1,12 @@
 using Engine;
+using Veltro.Services;
 
 namespace Veltro.Controllers;
 
 /// <summary>
-/// A floor zone that opens an upgrade panel when the player walks in. Until the interface
-/// has its panels, the request is announced through <see cref="PanelRequested"/> and logged.
+/// A floor zone that opens an upgrade panel when the player walks in: the panel registered
+/// for it, when the interface has one. Every request is also announced through
+/// <see cref="PanelRequested"/>, and logged when no panel is there to open.
 /// </summary>
 public abstract class UIActivatorController : Component
 {
@@ -17,11 +19,16 @@ public abstract class UIActivatorController : Component
     /// <summary>How many times the zone asked for its panel.</summary>
     public int RequestCount { get; private set; }
 
+    /// <summary>The registered panel to open, if the interface has made it.</summary>
+    protected abstract IUIPanel? FindPanel();
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (PlayerController.FromCollider(other) == null) return;
         RequestCount++;
-        Log.Info($"{GetType().Name}::OnTriggerEnter(): open the {PanelName} panel");
+        var panel = FindPanel();
+        if (panel != null) panel.OpenPanel();
+        else Log.Info($"{GetType().Name}::OnTriggerEnter(): the {PanelName} panel would open here");
         PanelRequested?.Invoke(this);
     }
 }
@@ -30,10 +37,14 @@ public abstract class UIActivatorController : Component
 public class PlayerUIActivatorController : UIActivatorController
 {
     public override string PanelName => "player upgrade";
+
+    protected override IUIPanel? FindPanel() => Verfices.TryRequest<PlayerUpgradeUIController>();
 }
 
 /// <summary>Opens the worker upgrade panel (count, capacity, speed).</summary>
 public class WorkerUIActivatorController : UIActivatorController
 {
     public override string PanelName => "worker upgrade";
+
+    protected override IUIPanel? FindPanel() => Verfices.TryRequest<WorkerUpgradeUIController>();
 }
