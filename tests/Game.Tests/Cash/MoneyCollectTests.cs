@@ -1,0 +1,75 @@
+using Game.Tests.Stations;
+using Veltro.Models;
+using Xunit;
+
+namespace Game.Tests.Cash;
+
+public sealed class MoneyCollectTests
+{
+    private static void Serve(StationWorld world, int items)
+    {
+        var customer = TestCustomer.Create(StationWorld.DeskAt, wants: 0);
+        world.Give(customer.StackController, ItemType.Book, items);
+        world.StandAt(StationWorld.DeskAt);
+        world.Desk.RegisterCustomer(customer);
+        world.Step(StationWorld.FlightFrames + 1);
+        world.StepOff();
+    }
+
+    [Fact]
+    public void AKeptBalanceWithNoNotes_IsPaidInFullAtTheFirstNotice()
+    {
+        using var world = new StationWorld(new StationPlan { PileY = 0, BookPrice = 7 });
+        Serve(world, 1);
+        Assert.Equal(7, world.Desk.CollectedVirtualMoney);
+
+        world.StandAt(StationWorld.PileAt);
+        world.Seconds(0.45f);
+        Assert.Equal(0, world.Money.Amount); // the countdown's start delay
+
+        world.Seconds(0.1f);
+        Assert.Equal(7, world.Money.Amount);
+        Assert.Equal(0, world.Desk.CollectedVirtualMoney);
+    }
+
+    [Fact]
+    public void AnOverflowingPayment_IsOwedInFull_TheBalanceWithTheFirstNote()
+    {
+        using var world = new StationWorld(new StationPlan { PileX = 5, PileY = 1, BookPrice = 3, DollarTransferInterval = 0.1f });
+        Serve(world, 4);
+
+        world.StandAt(StationWorld.PileAt);
+        world.StepUntil(() => world.Money.Amount > 0);
+        Assert.Equal(7 + 1, world.Money.Amount);
+        Assert.Equal(4, world.Pile.ItemCount);
+
+        world.Seconds(1f);
+        Assert.Equal(5 + 7, world.Money.Amount);
+        Assert.True(world.Pile.IsEmpty);
+    }
+
+    [Fact]
+    public void ThePlayerOnThePile_CollectsOneNotePerInterval_AndStopsOnLeaving()
+    {
+        using var world = new StationWorld(new StationPlan { BookPrice = 3, DollarTransferInterval = 0.1f });
+        Serve(world, 4);
+        Assert.Equal(12, world.Pile.ItemCount);
+
+        world.StandAt(StationWorld.PileAt);
+        world.StepUntil(() => world.Money.Amount == 1);
+        var between = world.StepUntil(() => world.Money.Amount == 2);
+        Assert.InRange(between, 5, 7);
+        Assert.Equal(10, world.Pile.ItemCount);
+
+        world.StepOff();
+        world.Seconds(1f);
+        Assert.Equal(2, world.Money.Amount);
+        Assert.Equal(10, world.Pile.ItemCount);
+
+        world.StandAt(StationWorld.PileAt);
+        world.Seconds(2f);
+        Assert.Equal(12, world.Money.Amount);
+        Assert.True(world.Pile.IsEmpty);
+        Assert.Empty(world.Errors);
+    }
+}
