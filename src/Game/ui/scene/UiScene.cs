@@ -88,13 +88,14 @@ public static class UiScene
     /// <summary>Where notices show: a dark pill under the counter that lets taps through.</summary>
     private static QuickInfoController BuildToastArea(Transform parent)
     {
-        var area = Rect("ToastArea", parent, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(900f, 120f));
+        var area = Rect("ToastArea", parent, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(900f, 150f));
         var pill = Box("Toast", area.Transform, UiPalette.Toast, 60f);
         pill.RectTransform.FillParent();
         pill.RaycastTarget = false;
         pill.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        var text = Label("Text", pill.Transform, 46f, Color.White);
-        Stretch(text.RectTransform, 40f, 40f, 10f, 10f);
+        var text = Label("Text", pill.Transform, 44f, Color.White);
+        text.Wrap = true;
+        Stretch(text.RectTransform, 80f, 80f, 14f, 14f);
         pill.GameObject.SetActive(false);
         var toast = area.GameObject.AddComponent<QuickInfoController>();
         toast.Container = pill.GameObject;
@@ -195,7 +196,8 @@ public static class UiScene
         var i = Icon("Icon", b.Transform, icon);
         i.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(108f, 108f));
         var label = Localized("Label", b.Transform, key, 46f, Color.White);
-        Stretch(label.RectTransform, 136f, 28f, 8f, 8f);
+        // Room to spare on the right: text drawn small on the window runs a little wider than it measures.
+        Stretch(label.RectTransform, 136f, 96f, 8f, 8f);
         return b;
     }
 
