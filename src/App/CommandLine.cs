@@ -14,7 +14,7 @@ public sealed record LaunchOptions
     public bool Help { get; init; }
     public bool ValidateGraphs { get; init; }
     public bool Autoplay { get; init; }
-    public string Scene { get; init; } = "Demo";
+    public string Scene { get; init; } = "Preload";
 }
 
 /// <summary>

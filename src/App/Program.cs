@@ -36,6 +36,14 @@ public static class Program
             return 1;
         }
         Log.OpenFile(Path.Combine(dataDir, "Logs", "game.log"));
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (!Veltro.Controllers.ShopScenes.ValidateConfiguration(assets, out var faults))
+        {
+            foreach (var fault in faults) Console.Error.WriteLine($"{GameInfo.Name}: {fault}");
+            Console.Error.WriteLine($"{GameInfo.Name}: the game's data is damaged; reinstall it or restore the files named above");
+            Log.CloseFile();
+            return 1;
+        }
 
         IPlatform platform;
         if (options.Headless)
@@ -59,7 +67,7 @@ public static class Program
         {
             GameName = GameInfo.Name,
             DataDirectory = dataDir,
-            AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
+            AssetsRoot = assets,
             FixedDeltaTime = options.FixedDt,
             Seed = options.Seed ?? (ulong)Environment.TickCount64,
             MaxFrames = options.Frames,
