@@ -6,21 +6,13 @@ using Veltro.Services.Localization;
 
 namespace Veltro.Controllers;
 
-/// <summary>The interface's colours, shared by every piece the "UI" scene builds.</summary>
+/// <summary>Colours of the settings and language panels and the notices, matched to the upgrade panels.</summary>
 public static class UiPalette
 {
-    public static readonly Color Ink = new(0.17f, 0.21f, 0.31f);
+    public static readonly Color Ink = UpgradeUiBuilder.NameColor;
     public static readonly Color SoftInk = new(0.45f, 0.50f, 0.62f);
-    public static readonly Color PanelFill = new(0.98f, 0.985f, 1f);
     public static readonly Color PanelOutline = new(0.82f, 0.86f, 0.94f);
-    public static readonly Color RowFill = new(0.92f, 0.94f, 0.98f);
-    public static readonly Color Green = new(0.24f, 0.77f, 0.43f);
-    public static readonly Color GreenPressed = new(0.17f, 0.60f, 0.32f);
-    public static readonly Color GreenLight = new(0.33f, 0.85f, 0.52f);
-    public static readonly Color Disabled = new(0.70f, 0.73f, 0.79f);
-    public static readonly Color Gold = new(1f, 0.79f, 0.24f);
-    public static readonly Color GoldDark = new(0.82f, 0.56f, 0.10f);
-    public static readonly Color Blue = new(0.24f, 0.55f, 0.99f);
+    public static readonly Color Disabled = UpgradeUiBuilder.BuyDisabled;
     public static readonly Color Teal = new(0.15f, 0.72f, 0.72f);
     public static readonly Color Purple = new(0.56f, 0.42f, 0.94f);
     public static readonly Color Slate = new(0.36f, 0.40f, 0.53f);
