@@ -95,6 +95,8 @@ public class ShelfController : EntityController
     public override void Setup(IEntity entity, AreaController areaController)
     {
         base.Setup(entity, areaController);
+        // The list the customers and workers choose from.
+        gameController?.AddShelfController(this);
         shelf = entity as Shelf;
         shelfConfig = shelf?.ShelfConfig;
         timer = Interval;
