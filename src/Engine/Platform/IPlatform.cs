@@ -20,6 +20,9 @@ public interface ITextMeasurer
 {
     /// <summary>Width and height in pixels of one line of <paramref name="text"/> at <paramref name="fontSize"/>.</summary>
     Vector2 Measure(string text, float fontSize);
+
+    /// <summary>The same for the bold face, which runs wider; a measurer with one face ignores it.</summary>
+    Vector2 Measure(string text, float fontSize, bool bold) => Measure(text, fontSize);
 }
 
 /// <summary>

@@ -402,7 +402,8 @@ internal sealed class TextLayoutBuilder
         EndLine();
     }
 
-    private float Measure(int start, int end) => end <= start ? 0f : measurer.Measure(text.Substring(start, end - start), size).X;
+    private float Measure(int start, int end) =>
+        end <= start ? 0f : measurer.Measure(text.Substring(start, end - start), size, styles[styleOf[start]].Bold).X;
 
     private void Append(int start, int end, float estimate)
     {
@@ -422,8 +423,8 @@ internal sealed class TextLayoutBuilder
         if (run.Length == 0) return;
         var str = run.ToString();
         run.Clear();
-        var width = measurer.Measure(str, size).X;
         var st = styles[runStyle];
+        var width = measurer.Measure(str, size, st.Bold).X;
         layout.Runs.Add(new TextRun { Text = str, X = runX, Width = width, Line = line, HasColor = st.HasColor, Color = st.Color, Bold = st.Bold });
         runX += width;
     }
