@@ -79,6 +79,7 @@ public sealed class CashDeskTests
         Assert.True(world.Desk.CashierAgent.ActiveSelf);
         world.Step(); // the model publishes the spending late in the frame
         Assert.Equal(30, world.Money.Amount);
+        Assert.NotNull(world.Desk.CashierAgent.Transform.Find(CashierController.FigureName)); // dressed when it first shows
 
         var next = Customer(world, 1);
         world.Desk.RegisterCustomer(next);

@@ -5,43 +5,72 @@ using Engine.Tweening;
 namespace Veltro.Controllers;
 
 /// <summary>
-/// The bought cashier behind the desk: it pops in when bought, stands facing the line with a
-/// slight breathing sway, and gives a little hop each time it rings up a customer.
+/// The bought cashier behind the desk: a figure in the till's own colours that pops in when
+/// bought, stands facing the line with a slight sway, and gives a little hop each time it rings
+/// up a customer. Without a figure of its own below it, it dresses one at start.
 /// </summary>
-public class CashierController : Component
+public class CashierController : Component, IStackHolder
 {
+    public const string FigureName = "Figure";
+
     private const float PopTime = 0.3f;
     private const float HopHeight = 0.12f;
     private const float HopTime = 0.12f;
+    private const float SwayDegrees = 2.5f;
+    private const float SwayRate = 2.1f;
+
+    /// <summary>How the cashier is dressed: blue shirt, white apron, glasses and a gold badge.</summary>
+    public static readonly CharacterLook CashierLook = new()
+    {
+        Shirt = new Color(0.26f, 0.42f, 0.86f),
+        Trousers = new Color(0.18f, 0.20f, 0.28f),
+        Shoes = new Color(0.12f, 0.10f, 0.10f),
+        Hair = new Color(0.45f, 0.26f, 0.14f),
+        HairStyle = HairStyle.Bun,
+        Apron = new Color(0.98f, 0.98f, 0.97f),
+        Badge = new Color(1f, 0.82f, 0.22f),
+        Glasses = true,
+    };
 
     private Vector3 restScale = Vector3.One;
     private bool restScaleTaken;
-    private float swayClock;
     private Vector3 modelRestPosition;
     private Quaternion modelRestRotation = Quaternion.Identity;
     private bool modelRestTaken;
+    private float swayClock;
+    private StackController? stackController;
 
-    /// <summary>The part that sways and hops (the figure's model; this object when empty).</summary>
+    /// <summary>The part that sways and hops (the figure; this object's own height belongs to the scene).</summary>
     public Transform? Model { get; set; }
 
     /// <summary>What the cashier faces (the head of the line), when set.</summary>
     public Transform? LookTarget { get; set; }
 
+    /// <summary>Dress a figure at start when there is none below (on by default).</summary>
+    public bool BuildFigure { get; set; } = true;
+
     /// <summary>Customers rung up since the cashier came.</summary>
     public int RungUpCount { get; private set; }
 
-    private Transform Body => Model ?? Transform;
+    /// <summary>The figure's (empty) pile, which its animation reads.</summary>
+    public StackController StackController
+    {
+        get => stackController!;
+        set => stackController = value;
+    }
 
     protected override void Start()
     {
+        EnsureFigure();
         TakeRestScale();
         TakeModelRest();
         Face();
     }
 
-    /// <summary>Grows the figure in from nothing.</summary>
+    /// <summary>Grows the cashier in from nothing.</summary>
     public void PopIn()
     {
+        EnsureFigure();
         TakeRestScale();
         Tweens.Cancel(GameObject);
         Transform.LocalScale = restScale * 0.01f;
@@ -53,9 +82,8 @@ public class CashierController : Component
     public void RingUp()
     {
         RungUpCount++;
-        if (!GameObject.ActiveInHierarchy) return;
-        var body = Body;
-        if (body == Transform) return; // the root's height belongs to the scene; only a model hops
+        var body = Model;
+        if (body == null || !GameObject.ActiveInHierarchy) return;
         TakeModelRest();
         Tweens.Cancel(body.GameObject);
         var rest = modelRestPosition;
@@ -66,20 +94,45 @@ public class CashierController : Component
 
     protected override void Update()
     {
-        swayClock += Time.DeltaTime;
-        var body = Body;
-        if (body == Transform) return;
+        var body = Model;
+        if (body == null) return;
         TakeModelRest();
-        var sway = MathF.Sin(swayClock * 2.1f) * 3f;
-        body.LocalRotation = modelRestRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sway * MathF.PI / 180f);
+        swayClock += Time.DeltaTime;
+        var sway = MathF.Sin(swayClock * SwayRate) * SwayDegrees * MathF.PI / 180f;
+        body.LocalRotation = modelRestRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sway);
+    }
+
+    /// <summary>Dresses the figure unless one was given (<see cref="Model"/>, a "Figure" child) or it is not wanted.</summary>
+    public void EnsureFigure()
+    {
+        if (Model != null || !BuildFigure) return;
+        var given = Transform.Find(FigureName);
+        if (given != null)
+        {
+            Model = given;
+            return;
+        }
+        Dress();
+    }
+
+    // The figure sits on a child of its own, so its walk animation and this sway and hop never
+    // write the same transform.
+    private void Dress()
+    {
+        var figureGo = new GameObject(FigureName, Transform);
+        var figure = CharacterBuilder.Build(figureGo, CashierLook);
+        stackController = figure.Stack;
+        figure.Animation.Setup(this, figure.Animator);
+        figure.Animation.Idle();
+        Model = figureGo.Transform;
     }
 
     private void TakeModelRest()
     {
-        if (modelRestTaken) return;
+        if (modelRestTaken || Model == null) return;
         modelRestTaken = true;
-        modelRestPosition = Body.LocalPosition;
-        modelRestRotation = Body.LocalRotation;
+        modelRestPosition = Model.LocalPosition;
+        modelRestRotation = Model.LocalRotation;
     }
 
     private void TakeRestScale()
