@@ -82,11 +82,13 @@ public class BuyController : Component, IBuyController
         PlayerEnteredStateChanged?.Invoke(false);
     }
 
-    // A hidden spot hears no exit; it starts over when it is shown again.
+    // A hidden spot hears no exit, so it lets the player go itself and starts over when shown again.
     protected override void OnDisable()
     {
+        var wasOn = playerCollidersInside > 0;
         playerCollidersInside = 0;
         countdown?.StopCounting();
+        if (wasOn) PlayerEnteredStateChanged?.Invoke(false);
     }
 
     private void OnNotified(int amount)
