@@ -28,7 +28,7 @@ public class CashStackController : MoneyStackController
 
     public CountdownHelper? Countdown => countdownHelper;
 
-    /// <summary>Raised for each note collected into the main currency (the currency display's collect animation listens).</summary>
+    /// <summary>Raised for each note collected into the main currency.</summary>
     public event Action? DollarCollected;
 
     protected override void Start()
@@ -78,6 +78,7 @@ public class CashStackController : MoneyStackController
         if (note == null) return;
         currency.Increase(1d);
         FlyToPlayer(note);
+        Verfices.TryRequest<CurrencyUIController>()?.AnimateCurrencyText();
         DollarCollected?.Invoke();
         if (IsEmpty) DeskSounds.Play(AudioType.AirSwoosh);
     }
