@@ -151,7 +151,7 @@ public class BuyUIController : Component
     /// Builds the label under a buy spot: a world canvas that floats above the pad and faces
     /// the camera, a rounded panel, and this controller.
     /// </summary>
-    public static BuyUIController Create(Transform spot, float height = 1.1f)
+    public static BuyUIController Create(Transform spot, float height = 1.2f)
     {
         var go = new GameObject("BuyUI", spot);
         // Built asleep, so the controller wakes with its parts in place.
@@ -160,7 +160,7 @@ public class BuyUIController : Component
         go.Transform.LocalScale = Vector3.One * IdleScale;
         var canvas = go.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
-        canvas.WorldUnitsPerCanvasUnit = 0.0125f;
+        canvas.WorldUnitsPerCanvasUnit = 0.017f;
         canvas.RectTransform.SizeDelta = new Vector2(230f, 100f);
 
         var panel = new GameObject("CostPanel", go.Transform);
