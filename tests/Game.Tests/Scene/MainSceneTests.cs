@@ -76,6 +76,7 @@ public sealed class MainSceneTests : IDisposable
     {
         var books = shop.Area("Books");
         var capacity = shop.Main.Player.CapacityUpgradable!.Capacity;
+        shop.Main.Shop.Spawner!.StopSpawning = true; // nobody takes from the shelf meanwhile
         shop.Seconds(6); // the storage puts out its first goods
 
         Put(ZoneCenter(books.Storage));

@@ -133,6 +133,7 @@ public class GameController : GameControllerBase
             AreaControllers[i].Setup(area);
             foreach (var shelf in AreaControllers[i].ShelfControllers) AddShelfController(shelf);
         }
+        RootContainerObject?.GetComponentInChildren<AgentSpawnerController>(includeInactive: true)?.Setup();
         RootContainerObject?.GetComponentInChildren<CashController>(includeInactive: true)?.Setup();
     }
 
@@ -167,6 +168,7 @@ public class GameController : GameControllerBase
     /// <summary>Binds the worker manager to the worker model.</summary>
     protected virtual void SetupWorkerManager()
     {
+        RootContainerObject?.GetComponentInChildren<WorkerAgentManager>(includeInactive: true)?.Setup();
     }
 
     /// <summary>Counts the level constraints under the root per level and computes the current entity level.</summary>

@@ -99,6 +99,7 @@ public static class MainScene
         shop.BuildDesk();
         shop.BuildTrash();
         shop.BuildUpgradeZones();
+        shop.BuildAgents();
         yield return 0.8f;
 
         var player = BuildPlayer(layout.Player);
@@ -150,12 +151,16 @@ public static class MainScene
         go.Transform.SetPositionAndRotation(layout.Start, basePoint.Transform.Rotation);
         var body = go.AddComponent<Rigidbody>();
         body.UseGravity = false;
-        go.AddComponent<CapsuleCollider>().Radius = 0.35f;
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = 1.8f;
+        capsule.Center = new Vector3(0f, 0.9f, 0f);
         go.AddComponent<CountdownHelper>();
-        go.AddComponent<Animator>();
-        go.AddComponent<CharacterAnimationController>();
-        var stack = new GameObject("Stack", go.Transform).AddComponent<StackController>();
-        stack.Transform.LocalPosition = new Vector3(0f, 0.95f, -0.42f);
+        var figure = CharacterBuilder.BuildPlayer(go);
+        // One column on the back, high enough for the most the capacity upgrades allow.
+        figure.Stack.XLen = 1;
+        figure.Stack.YLen = 40;
+        figure.Stack.ZLen = 1;
         var player = go.AddComponent<PlayerController>();
         player.PlayerBasePoint = basePoint.Transform;
         return player;

@@ -48,6 +48,10 @@ public sealed class ShopBuilder
 
     public List<UIActivatorController> UpgradeZones { get; } = [];
 
+    public AgentSpawnerController? Spawner { get; private set; }
+
+    public WorkerAgentManager? Workers { get; private set; }
+
     /// <summary>The way-point graphs, as authored.</summary>
     public void BuildGraphs()
     {
@@ -208,7 +212,29 @@ public sealed class ShopBuilder
         return cash;
     }
 
-    /// <summary>The cashier's place behind the desk; the figure itself comes with the characters.</summary>
+    /// <summary>The customers' spawner and the workers' manager with their graphs and nodes.</summary>
+    public void BuildAgents()
+    {
+        var c = layout.Customers;
+        var spawnerGo = new GameObject("Customers", Root.Transform);
+        var spawner = spawnerGo.AddComponent<AgentSpawnerController>();
+        spawner.AgentParent = spawnerGo.Transform;
+        spawner.Graph = CustomerGraph;
+        spawner.AgentSpeed = c.AgentSpeed;
+        spawner.StartNodes = [.. c.StartNodes.Select(n => Node(CustomerGraph, n))];
+        spawner.ExitNodes = [.. c.ExitNodes.Select(n => Node(CustomerGraph, n))];
+        spawner.MaxAgentCount = c.MaxAgentCount;
+        spawner.CashController = Cash;
+        Spawner = spawner;
+
+        var w = layout.Workers;
+        var workers = new GameObject("Workers", Root.Transform).AddComponent<WorkerAgentManager>();
+        workers.Graph = WorkerGraph;
+        workers.StartNode = Node(WorkerGraph, w.StartNode);
+        Workers = workers;
+    }
+
+    /// <summary>The cashier's place behind the desk, facing the line; it dresses itself when it first shows.</summary>
     private GameObject BuildCashierPlace(ShopProps.DeskParts parts, MonoNode lineHead)
     {
         var go = new GameObject("Cashier", parts.StaffPoint);
