@@ -39,6 +39,7 @@ public class ShelfController : EntityController
     private bool transferItemsFromPlayer;
     private int maxSpotCount;
     private bool spotsBuilt;
+    private bool queuesSetUp;
     private bool shadowPulsing;
 
     /// <summary>The rows of spots, first row first.</summary>
@@ -108,6 +109,9 @@ public class ShelfController : EntityController
         }
         countdownHelper.Interval = FeedInterval;
         countdownHelper.StartCounting();
+        // The waiting spots are handed out once; a second set-up must not list them twice.
+        if (queuesSetUp) return;
+        queuesSetUp = true;
         CustomerCircularQueueManager?.Setup();
         WorkerCircularQueueManager?.Setup();
     }
