@@ -92,7 +92,6 @@ public static class CharacterBuilder
     private static readonly Color Eye = new(0.12f, 0.12f, 0.16f);
     private static readonly Color Cheek = new(1f, 0.62f, 0.62f);
     private static readonly Color Mouth = new(0.55f, 0.22f, 0.22f);
-    private static readonly Color Lens = new(0.80f, 0.92f, 1f);
     private static readonly Color Frame = new(0.15f, 0.15f, 0.18f);
     private static readonly Color Kraft = new(0.80f, 0.62f, 0.40f);
 
@@ -237,9 +236,15 @@ public static class CharacterBuilder
         Part(model, Shape.Box, Mouth, new Vector3(0.1f, 0.018f, 0.02f), new Vector3(0f, 1.59f, 0.215f));
         if (look.Glasses)
         {
-            foreach (var x in new[] { -0.09f, 0.09f })
-                Part(model, Shape.Box, Lens, new Vector3(0.12f, 0.085f, 0.015f), new Vector3(x, 1.72f, 0.235f));
-            Part(model, Shape.Box, Frame, new Vector3(0.34f, 0.02f, 0.02f), new Vector3(0f, 1.76f, 0.237f));
+            // Round-cornered frames drawn as rims, so the eyes show through.
+            foreach (var x in new[] { -0.095f, 0.095f })
+            {
+                Part(model, Shape.Box, Frame, new Vector3(0.13f, 0.016f, 0.016f), new Vector3(x, 1.765f, 0.232f));
+                Part(model, Shape.Box, Frame, new Vector3(0.13f, 0.016f, 0.016f), new Vector3(x, 1.675f, 0.228f));
+                Part(model, Shape.Box, Frame, new Vector3(0.016f, 0.09f, 0.016f), new Vector3(x - 0.058f, 1.72f, 0.228f));
+                Part(model, Shape.Box, Frame, new Vector3(0.016f, 0.09f, 0.016f), new Vector3(x + 0.058f, 1.72f, 0.232f));
+            }
+            Part(model, Shape.Box, Frame, new Vector3(0.05f, 0.014f, 0.016f), new Vector3(0f, 1.74f, 0.236f));
         }
         BuildHair(model, look);
         BuildHeadWear(model, look);
@@ -271,6 +276,8 @@ public static class CharacterBuilder
                 break;
             case HairStyle.Spiky:
                 Part(model, Shape.Sphere, hair, new Vector3(0.48f, 0.26f, 0.48f), new Vector3(0f, 1.8f, -0.03f));
+                // Spikes would poke through a hat.
+                if (look.HeadWear != HeadWear.None) break;
                 foreach (var (x, z) in new[] { (-0.11f, 0f), (0.11f, 0f), (0f, 0.08f), (0f, -0.11f) })
                     Part(model, Shape.Cone, hair, new Vector3(0.12f, 0.18f, 0.12f), new Vector3(x, 1.96f, z));
                 break;
