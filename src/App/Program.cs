@@ -84,6 +84,14 @@ public static class Program
                     Console.Error.WriteLine($"{GameInfo.Name}: no scene named '{options.Scene}'");
                     return 2;
                 }
+                // Until the shop has its guided first loop, this stores the flag the guide would.
+                host.Scenes.SceneLoaded += (scene, _) =>
+                {
+                    if (scene.Name != Veltro.Controllers.ShopScenes.Main) return;
+                    var firstLoop = new Engine.GameObject("First loop");
+                    firstLoop.DontDestroyOnLoad();
+                    firstLoop.AddComponent<Veltro.Controllers.FirstLoopCompletion>();
+                };
                 if (options.Autoplay) host.InputOverride = new Autoplay.AutoplayBot(hostOptions.Seed).Drive;
                 host.Run(options.Scene);
             }
