@@ -198,3 +198,22 @@ public class WorkerTests
         Assert.Equal(world.Plan.StorageSpots, world.Storage.WorkerAgentNodes.Count);
     }
 }
+
+public class AgentAllocationTests
+{
+    [Fact]
+    public void Customers_waiting_at_a_shelf_and_a_worker_waiting_at_the_storage_allocate_nothing_per_frame()
+    {
+        using var world = new AgentWorld(new AgentPlan { Workers = 1, WorkerCapacity = 3, WorkerSpots = 1, CustomerSpots = 2, StoragePile = 4 });
+        var worker = world.Manager.Workers[0];
+        var customers = new[] { world.SendCustomer(), world.SendCustomer() };
+        Assert.True(world.StepUntil(() => worker.StateId == GetItemsFromStorage.StateId));
+        world.Shelf.WorkerCircularQueueManager!.GetNextAvailable();
+        Assert.True(world.StepUntil(() => worker.StackController.IsFull && world.Storage.WorkerAgentQueue.Count == 0
+            && customers.All(c => c.State == AgentControllerState.WaitForItems)));
+        world.Step(120);
+
+        Assert.Equal(0, Allocations.Steady(() => world.Step(30)));
+        Assert.Equal(GetItemsFromStorage.StateId, worker.StateId);
+    }
+}

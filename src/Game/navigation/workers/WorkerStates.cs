@@ -154,6 +154,7 @@ public sealed class GetItemsFromStorage(WorkerAgentController worker) : WorkerSt
 
     private bool InLine(StorageController s)
     {
+        if (s.WorkerAgentQueue is Queue<IStackHolder> line) return line.Contains(worker);
         foreach (var w in s.WorkerAgentQueue)
             if (ReferenceEquals(w, worker)) return true;
         return false;
