@@ -78,21 +78,12 @@ public static class Program
             using (platform)
             using (var host = new GameHost(hostOptions, platform))
             {
-                Scenes.SceneCatalog.RegisterAll(host.Scenes);
+                Scenes.SceneCatalog.Prepare(host, options.Autoplay ? new Autoplay.AutoplayBot(hostOptions.Seed) : null);
                 if (!host.Scenes.IsRegistered(options.Scene))
                 {
                     Console.Error.WriteLine($"{GameInfo.Name}: no scene named '{options.Scene}'");
                     return 2;
                 }
-                // Until the shop has its guided first loop, this stores the flag the guide would.
-                host.Scenes.SceneLoaded += (scene, _) =>
-                {
-                    if (scene.Name != Veltro.Controllers.ShopScenes.Main) return;
-                    var firstLoop = new Engine.GameObject("First loop");
-                    firstLoop.DontDestroyOnLoad();
-                    firstLoop.AddComponent<Veltro.Controllers.FirstLoopCompletion>();
-                };
-                if (options.Autoplay) host.InputOverride = new Autoplay.AutoplayBot(hostOptions.Seed).Drive;
                 host.Run(options.Scene);
             }
             return 0;

@@ -1,0 +1,68 @@
+using App.Autoplay;
+using App.Scenes;
+using Engine;
+using Newtonsoft.Json.Linq;
+using Veltro.Controllers;
+using Xunit;
+
+namespace App.Tests;
+
+public class AutoplayTests
+{
+    private static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Runs the whole game headless from the loading scene, the bot at the joystick, then quits (which saves).</summary>
+    private static List<LogEntry> Play(string dataDir, int frames, bool bot)
+    {
+        Log.ConsoleEnabled = false;
+        var lines = new List<LogEntry>();
+        void Listen(LogEntry e) => lines.Add(e);
+        Log.Written += Listen;
+        try
+        {
+            var options = new HostOptions { GameName = "ShopRushTests", DataDirectory = dataDir, AssetsRoot = AssetsRoot, FixedDeltaTime = 1f / 60f, Seed = 3, MaxFrames = frames };
+            using var host = new GameHost(options, new HeadlessPlatform());
+            SceneCatalog.Prepare(host, bot ? new AutoplayBot(options.Seed) : null);
+            host.Run(ShopScenes.Preload);
+        }
+        finally
+        {
+            Log.Written -= Listen;
+        }
+        return lines;
+    }
+
+    private static JObject ShopOf(string dataDir) =>
+        (JObject)JObject.Parse(File.ReadAllText(Path.Combine(dataDir, "GameData", "gameData.json")))["groupContainer"]!["savedGroupContainers"]![0]!;
+
+    private static bool Bought(JToken buyable) => buyable["savedBuyableDatas"]![0]!["bought"]!.Value<bool>();
+
+    [Fact]
+    public void Autoplay_TenMinutesFromAFreshStart_BuysTheSecondShelfAndAreaAndTheRestartKeepsThem()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "autoplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = Play(dir, 60 * 60 * 10, bot: true);
+
+            Assert.DoesNotContain(log, e => e.Level == LogLevel.Error);
+            var shop = ShopOf(dir);
+            var areas = (JArray)shop["savedGroupContainers"]!;
+            var books = areas.Single(a => a["id"]!.Value<int>() == 1);
+            Assert.True(Bought(books["savedGroupBase"]!["savedEntities"]![1]!["buyableContainer"]!), "the second book shelf is not bought");
+            Assert.True(Bought(areas.Single(a => a["id"]!.Value<int>() == 2)["buyableContainer"]!), "the toy area is not bought");
+            Assert.True(shop["statistics"]!["currencyThisRun"]!.Value<double>() > 300, "little money was earned");
+            var saved = shop.ToString();
+
+            // A restart reads the save back: the same purchases, still there after a short run.
+            Play(dir, 120, bot: false);
+            var again = ShopOf(dir);
+            Assert.True(Bought(((JArray)again["savedGroupContainers"]!).Single(a => a["id"]!.Value<int>() == 2)["buyableContainer"]!));
+            Assert.Equal(shop["mainCurrency"]!.ToString(), again["mainCurrency"]!.ToString());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
