@@ -168,6 +168,7 @@ public sealed class ShopBuilder
         var lineHead = Node(CustomerGraph, d.LineNode);
         // The line faces the desk: its spots run back from the head, away from the counter.
         lineHead.Transform.Rotation = MathUtil.FromEuler(0f, d.Yaw, 0f);
+        ShopProps.LineMarks(Root.Transform, lineHead.Position, d.Yaw, d.LineSize, Math.Max(1, d.LineWidth), d.LineSpacing);
         var queue = go.AddComponent<QueueManager>();
         queue.FirstQueueNode = lineHead;
         queue.Width = d.LineWidth;
@@ -181,7 +182,7 @@ public sealed class ShopBuilder
 
         var m = d.MoneyPile;
         var pileGo = new GameObject("Money pile", Root.Transform);
-        pileGo.Transform.Position = m.Position;
+        pileGo.Transform.Position = m.Position + new Vector3(0f, ShopProps.TrayHeight, 0f);
         pileGo.Transform.Rotation = MathUtil.FromEuler(0f, d.Yaw, 0f);
         ShopProps.MoneyTray(pileGo.Transform, m.XLen, m.ZLen, ItemTemplates.MoneyPileOffset);
         pileGo.AddComponent<CountdownHelper>();

@@ -142,6 +142,12 @@ public static class ShopProps
         var tillPoint = Child(till.Transform, "Till point", new Vector3(0f, 0.3f, -0.1f)).Transform;
         var package = Child(desk, "Package spot", new Vector3(-0.75f, 1.08f + 0.14f, 0f)).Transform;
         var staff = Child(desk, "Staff point", new Vector3(0f, 0f, 1.15f)).Transform;
+        // Where whoever works the till stands: a striped mat behind the counter.
+        var mat = Child(desk, "Staff mat", new Vector3(0f, 0.01f, 1.25f));
+        Box(mat, new Color(0.30f, 0.50f, 0.85f), new Vector3(2.6f, 0.02f, 1.3f), Vector3.Zero);
+        for (var i = 0; i < 5; i++)
+            Box(mat, new Color(0.95f, 0.85f, 0.35f), new Vector3(0.22f, 0.025f, 1.1f), new Vector3(-1.0f + i * 0.5f, 0f, 0f));
+        Label(desk, "Sign", new Vector3(0f, 2.9f, 0.7f), "CASH", new Vector2(220f, 80f), 46f, ShopColors.WallTop, ShopColors.Darker(ShopColors.Money, 0.25f), "Images/UI/Currency/Coin");
         staff.LocalRotation = MathUtil.FromEuler(0f, 180f, 0f);
 
         var particles = Child(desk, "Cash bubbles", new Vector3(0f, 1.4f, 0f));
@@ -159,15 +165,33 @@ public static class ShopProps
         return new DeskParts(model, tillPoint, package, staff, particles);
     }
 
+    /// <summary>Height of the money pile's tray: the pile's first notes lie this far above the floor.</summary>
+    public const float TrayHeight = 0.13f;
+
     /// <summary>A low green tray under the money pile, sized to the pile.</summary>
     public static void MoneyTray(Transform pile, int xLen, int zLen, Vector3 offset)
     {
-        var w = (xLen - 1) * offset.X + 0.6f;
-        var d = (zLen - 1) * MathF.Abs(offset.Z) + 0.4f;
-        var c = new Vector3((xLen - 1) * offset.X * 0.5f, -0.03f, (zLen - 1) * offset.Z * 0.5f);
+        var w = (xLen - 1) * offset.X + 1.0f;
+        var d = (zLen - 1) * MathF.Abs(offset.Z) + 0.8f;
+        var c = new Vector3((xLen - 1) * offset.X * 0.5f, 0f, (zLen - 1) * offset.Z * 0.5f);
         var tray = Child(pile, "Tray", Vector3.Zero);
-        Box(tray, ShopColors.Darker(ShopColors.Money, 0.35f), new Vector3(w, 0.04f, d), c);
-        Box(tray, ShopColors.Lighter(ShopColors.Money, 0.5f), new Vector3(w - 0.1f, 0.045f, d - 0.1f), c);
+        // The pile's origin sits TrayHeight above the floor; the tray fills the gap, notes lie on its felt.
+        Box(tray, ShopColors.WoodDark, new Vector3(w, TrayHeight - 0.02f, d), c + new Vector3(0f, -TrayHeight * 0.5f - 0.01f, 0f));
+        Box(tray, ShopColors.Darker(ShopColors.Money, 0.3f), new Vector3(w - 0.12f, 0.02f, d - 0.12f), c + new Vector3(0f, -0.02f, 0f));
+        Box(tray, ShopColors.Lighter(ShopColors.Money, 0.35f), new Vector3(w - 0.3f, 0.022f, d - 0.3f), c + new Vector3(0f, -0.02f, 0f));
+    }
+
+    /// <summary>Round floor marks under the spots of the cash line, head first.</summary>
+    public static void LineMarks(Transform parent, Vector3 head, float yaw, int count, int width, float spacing)
+    {
+        var go = new GameObject("Line marks", parent);
+        var turn = MathUtil.FromEuler(0f, yaw, 0f);
+        for (var i = 0; i < count; i++)
+        {
+            var local = new Vector3(spacing * (i % width), 0f, -spacing * (i / width));
+            var p = head + Vector3.Transform(local, turn) with { Y = 0f };
+            Cylinder(go, i == 0 ? new Color(0.98f, 0.80f, 0.25f) : new Color(0.97f, 0.90f, 0.62f), new Vector3(0.5f, 0.012f, 0.5f), p + new Vector3(0f, 0.006f, 0f));
+        }
     }
 
     public sealed record BinParts(GameObject Model, Transform Target, GameObject TimeInfo, Image Filler);
