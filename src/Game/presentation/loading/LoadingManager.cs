@@ -18,6 +18,9 @@ public sealed class LoadingManager : Component
     public const string MainSceneName = "Main";
     public const string UISceneName = "UI";
 
+    /// <summary>Frames the loading waits for the bootstrap to bind the world before it announces the game anyway.</summary>
+    public const int MaxWorldSetUpFrames = 300;
+
     /// <summary>The percentage text.</summary>
     public Text? ProgressText { get; set; }
 
@@ -73,7 +76,15 @@ public sealed class LoadingManager : Component
         // The bootstrap binds the world a frame after it starts; announcing the game before that
         // would leave the world's controllers waiting for a load notice that has already gone.
         var bootstrap = Verfices.TryRequest<Veltro.Controllers.GameController>();
-        while (bootstrap is { IsDestroyed: false, IsModelReady: true, IsWorldSetUp: false }) yield return null;
+        for (var wait = 0; bootstrap is { IsDestroyed: false, IsModelReady: true, IsWorldSetUp: false }; wait++)
+        {
+            if (wait == MaxWorldSetUpFrames)
+            {
+                Log.Error("LoadingManager::LoadScene(): the bootstrap did not bind the world; the game starts without waiting for it");
+                break;
+            }
+            yield return null;
+        }
 
         GameBase = Verfices.TryRequest<IGameBase>();
         if (GameBase == null)

@@ -101,11 +101,35 @@ public sealed record CustomerLayout(string Graph, IReadOnlyList<string> StartNod
 public sealed record WorkerLayout(string Graph, string StartNode);
 
 /// <summary>
-/// The authored shop of a scene layout file (format: assets/scenes/README.md): its graphs and
+/// The authored shop of a scene layout file: its graphs (format: assets/scenes/README.md) and
 /// the sections that place the building, areas, stations, desk, bin, upgrade zones and agents.
 /// Parsed and checked without touching the scene; every fault names the file, the line and the
 /// field, and a file with any fault yields no layout.
 /// </summary>
+/// <remarks>
+/// Positions are [x, y, z] in the world, ground points [x, z]; turns ("yaw") are degrees about
+/// the vertical, 0 facing +z. A station's front, where people stand, is its local −z.
+/// <list type="bullet">
+/// <item>"shop": "levels" (entity levels), "periodicSaveInterval" (s), "floor" {min, max, tile},
+/// "street" {min, max}, "walls" [{from, to, height}], "walkable" [{min, max, area?}] (the player's
+/// ground; with an area name only once it is bought), "decor" [{kind, position, yaw?}] with kinds
+/// plant, mat, sign, bench, tree, lamp.</item>
+/// <item>"camera": yaw, pitch (down), height, fieldOfView. The yaw must be the way the stick's
+/// "up" walks, so up on the stick walks up the screen.</item>
+/// <item>"player": start, yaw.</item>
+/// <item>"areas" (in the configuration's order): name, itemType (Book, Toy, DVD), level, bounds
+/// {min, max}, buySpot, blockers [{from, to}] (fences while closed), "storage" {position, yaw?,
+/// fillInterval, collectInterval, workerNodes}, "shelves" [{position, yaw?, level, interval,
+/// customerNodes, workerNodes}] (one per configured shelf, in order).</item>
+/// <item>"cashDesk": position, yaw, lineNode (the line's head, a customer node), queueDecideNode,
+/// lineSize, lineWidth, lineSpacing, "moneyPile" {position, grid [across, up, back], dollarTransferInterval}.</item>
+/// <item>"trash": position, itemThrowTime. "upgradeAreas": [{kind (Player, Worker), position}].</item>
+/// <item>"customers": graph, startNodes, exitNodes, maxAgentCount, agentSpeed. "workers": graph, startNode.</item>
+/// </list>
+/// Nodes named by customerNodes, queueDecideNode and lineNode belong to the customers' graph,
+/// the others to the workers' graph; a waiting spot belongs to one station only. The line has
+/// at least as many spots as customers can be alive.
+/// </remarks>
 public sealed class ShopLayout
 {
     private ShopLayout(SceneLayout graphs)
