@@ -20,9 +20,14 @@ foreach (var r in SaveBench.Run(quick))
     Console.WriteLine(r);
     results.Add(r);
 }
+foreach (var r in ShopBench.RunHeadless(quick))
+{
+    Console.WriteLine(r);
+    results.Add(r);
+}
 if (windowed)
 {
-    foreach (var r in WindowedBench.Run(quick))
+    foreach (var r in WindowedBench.Run(quick).Concat(ShopBench.RunWindowed(quick)))
     {
         Console.WriteLine(r);
         results.Add(r);

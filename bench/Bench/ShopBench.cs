@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using App.Autoplay;
+using App.Scenes;
+using Engine;
+using Engine.Raylib;
+using Veltro.Controllers;
+using Veltro.Models;
+using Veltro.Services;
+
+namespace Bench;
+
+/// <summary>
+/// A busy shop: everything bought, the most customers alive, ten workers, the bot at the
+/// joystick. Headless frame cost and memory over a long run; in a window, start-up time and
+/// our own CPU work per frame (the frame without the backend's drawing).
+/// </summary>
+public static class ShopBench
+{
+    private static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Forwards to a platform and adds up the time spent drawing, so the rest of the frame is ours.</summary>
+    private sealed class TimedPlatform(IPlatform inner) : IPlatform
+    {
+        private readonly Stopwatch watch = new();
+
+        public double RenderMs;
+
+        public string Name => inner.Name;
+        public bool IsHeadless => inner.IsHeadless;
+        public int ScreenWidth => inner.ScreenWidth;
+        public int ScreenHeight => inner.ScreenHeight;
+        public ITextMeasurer Text => inner.Text;
+        public IAudioDevice Audio => inner.Audio;
+        public bool WantsFrames => inner.WantsFrames;
+        public double Now() => inner.Now();
+        public PlatformEvents Poll(InputState input) => inner.Poll(input);
+        public void SetTargetFrameRate(int fps) => inner.SetTargetFrameRate(0);
+        public bool SaveScreenshot(string path, out string? error) => inner.SaveScreenshot(path, out error);
+        public void Dispose() => inner.Dispose();
+
+        public void Render(RenderFrame frame)
+        {
+            watch.Restart();
+            inner.Render(frame);
+            RenderMs += watch.Elapsed.TotalMilliseconds;
+        }
+    }
+
+    private static (GameHost host, string dir) Start(IPlatform platform)
+    {
+        Log.ConsoleEnabled = false;
+        var dir = Path.Combine(Path.GetTempPath(), "bench-shop-" + Guid.NewGuid().ToString("N"));
+        var host = new GameHost(new HostOptions { GameName = "ShopRushBench", DataDirectory = dir, AssetsRoot = Assets, FixedDeltaTime = 1f / 60f, Seed = 7 }, platform);
+        SceneCatalog.Prepare(host, new AutoplayBot(7));
+        host.Start(ShopScenes.Preload);
+        host.StepUntil(() => GameBase.IsGameReadyStatic, 600);
+        return (host, dir);
+    }
+
+    /// <summary>Buys every area and shelf, hires ten workers and lets the shop fill up.</summary>
+    private static void MakeBusy(GameHost host, int settleFrames)
+    {
+        var shop = Verfices.Request<GameContainer>();
+        shop.MainCurrency.Increase(1e9);
+        host.Step(2);
+        for (var round = 0; round < 30; round++)
+        {
+            var any = false;
+            foreach (var spot in EngineObject.FindObjectsOfType<BuyController>())
+            {
+                if (spot.IsBought || !spot.GameObject.ActiveInHierarchy) continue;
+                spot.Buy(1e7);
+                any = true;
+            }
+            host.Step(3);
+            if (!any) break;
+        }
+        var workers = EngineObject.FindObjectOfType<WorkerAgentManager>();
+        for (var i = 0; i < 5; i++) shop.Worker.UpgradableContainer.Upgrade(UpgradableType.Count);
+        host.Step(2);
+        if (workers != null)
+            while (EngineObject.FindObjectsOfType<WorkerAgentController>().Count < 10) workers.SpawnAgent();
+        host.Step(settleFrames);
+    }
+
+    private static string Census()
+    {
+        var shelves = EngineObject.FindObjectsOfType<ShelfController>();
+        var onShelves = shelves.Sum(s => s.Items.Count);
+        var carried = EngineObject.FindObjectsOfType<StackController>().Sum(s => s.ItemCount);
+        var customers = EngineObject.FindObjectsOfType<AgentController>().Count;
+        var workers = EngineObject.FindObjectsOfType<WorkerAgentController>().Count;
+        var bought = EngineObject.FindObjectsOfType<BuyController>(includeInactive: true).Count(b => b.IsBought);
+        return $"{bought} bought, {customers} customers, {workers} workers, {onShelves} items on shelves, {carried} carried";
+    }
+
+    public static IEnumerable<FrameStats> RunHeadless(bool quick)
+    {
+        var (host, dir) = Start(new HeadlessPlatform());
+        try
+        {
+            MakeBusy(host, quick ? 1200 : 3600);
+            Console.WriteLine($"shop: {Census()}");
+            yield return Measure.Frames("shop: busy shop, headless frame", quick ? 60 : 600, quick ? 600 : 6000, () => host.Step());
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var before = GC.GetTotalMemory(true);
+            var minutes = quick ? 2 : 30;
+            host.Step(minutes * 60 * 60);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var after = GC.GetTotalMemory(true);
+            Console.WriteLine($"shop: managed memory {before / 1024.0:0} KiB, after {minutes} more simulated minutes {after / 1024.0:0} KiB ({(after - before) / 1024.0:+0;-0} KiB); {Census()}");
+        }
+        finally
+        {
+            host.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    public static IEnumerable<FrameStats> RunWindowed(bool quick)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) yield break;
+        var launch = Process.GetCurrentProcess().StartTime;
+        var sinceLaunch = Stopwatch.StartNew();
+        var startedAt = DateTime.Now - launch;
+        var timed = new TimedPlatform(new RaylibPlatform(new RaylibPlatformOptions { Title = "bench: shop", DefaultFrameRate = 0, Audio = false }));
+        var (host, dir) = Start(timed);
+        // The bench process did other work before this point; count only the game's own start.
+        Console.WriteLine($"shop: window open to first interactive frame {sinceLaunch.Elapsed.TotalMilliseconds:0} ms (process had been running {startedAt.TotalMilliseconds:0} ms before)");
+        try
+        {
+            MakeBusy(host, quick ? 300 : 1800);
+            Console.WriteLine($"shop: {Census()}");
+            var frames = quick ? 120 : 900;
+            timed.RenderMs = 0;
+            var whole = Measure.Frames("shop: busy shop in the window, whole frame", 0, frames, () => host.Step());
+            var ownMs = whole.MeanMs - timed.RenderMs / frames;
+            yield return whole;
+            Console.WriteLine($"shop: our own CPU work per frame (frame minus the backend's drawing) {ownMs:0.000} ms");
+        }
+        finally
+        {
+            host.Dispose();
+            timed.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
