@@ -48,6 +48,7 @@ public sealed class AutoplayBot
         }
 
         var dt = Time.UnscaledDeltaTime;
+        if (DrivePanel(input, dt)) return;
         decideTimer -= dt;
         if (decideTimer <= 0f || goal == Goal.None)
         {
@@ -120,7 +121,21 @@ public sealed class AutoplayBot
             return;
 
         var spot = CheapestVisibleSpot();
-        if (spot != null && money >= Math.Min(Remaining(spot), 25.0) + 0.01)
+        var spotCost = spot != null ? Remaining(spot) : double.MaxValue;
+        if (spot != null && money >= spotCost)
+        {
+            Set(Goal.Buy, spot, PointOf(spot));
+            return;
+        }
+        // Once the goals grow large, an upgrade that is cheap next to the next one makes the shop faster.
+        var (zone, upgradeCost) = CheapestUpgrade(gameContainer);
+        var worthSaving = zone != null && (spot == null || (spotCost >= 400 && upgradeCost <= spotCost * 0.5));
+        if (worthSaving && money >= upgradeCost)
+        {
+            Set(Goal.Upgrade, zone!, PointOf(zone!));
+            return;
+        }
+        if (spot != null && !worthSaving && money >= Math.Min(spotCost, 25.0) + 0.01)
         {
             Set(Goal.Buy, spot, PointOf(spot));
             return;
@@ -177,6 +192,84 @@ public sealed class AutoplayBot
         goal = g;
         targetThing = thing;
         target = point;
+    }
+
+    private float panelTimer;
+    private bool clickDown;
+    private bool backDown;
+
+    /// <summary>
+    /// While an upgrade panel is open: tap the first row whose button is clickable, one tap at a
+    /// time, and close the panel with the back key when none is left.
+    /// </summary>
+    private bool DrivePanel(InputState input, float dt)
+    {
+        var player = Verfices.TryRequest<PlayerUpgradeUIController>();
+        var worker = Verfices.TryRequest<WorkerUpgradeUIController>();
+        UpgradeUIControllerBase? panel = player is { IsUIActive: true } ? player : worker is { IsUIActive: true } ? worker : null;
+        if (backDown)
+        {
+            input.SetKey(Key.Escape, false);
+            backDown = false;
+        }
+        if (panel == null)
+        {
+            if (clickDown) { input.PointerHeld = false; clickDown = false; }
+            return false;
+        }
+        if (pressedLastFrame) Release(input);
+        if (clickDown)
+        {
+            input.PointerHeld = false;
+            clickDown = false;
+            return true;
+        }
+        panelTimer -= dt;
+        if (panelTimer > 0f) return true;
+        panelTimer = 0.35f;
+        foreach (var row in panel.GetComponentsInChildren<UpgradableUIContainer>())
+        {
+            var button = row.UpgradeButton;
+            if (button == null || !button.IsInteractable()) continue;
+            var rect = button.GetComponent<Engine.UI.RectTransform>();
+            if (rect == null) continue;
+            input.PointerPosition = rect.ScreenRect.Center;
+            input.PointerHeld = true;
+            clickDown = true;
+            Log.Info($"autoplay: taps {row.GameObject.Name}");
+            return true;
+        }
+        input.SetKey(Key.Escape, true);
+        backDown = true;
+        goal = Goal.None;
+        panelTimer = 1.2f;
+        return true;
+    }
+
+    /// <summary>The upgrade zone whose panel has the cheapest thing to buy, and its price.</summary>
+    private static (Component? zone, double cost) CheapestUpgrade(GameContainer shop)
+    {
+        Component? zone = null;
+        var best = double.MaxValue;
+        var playerZone = EngineObject.FindObjectOfType<PlayerUIActivatorController>();
+        var workerZone = EngineObject.FindObjectOfType<WorkerUIActivatorController>();
+        void Consider(Component? z, double cost)
+        {
+            if (z == null || cost >= best) return;
+            zone = z;
+            best = cost;
+        }
+        if (!shop.Cash.HasCashier) Consider(playerZone, shop.Cash.CashierCost);
+        foreach (var u in shop.Player.UpgradableContainer.Upgradables)
+            if (u.Level < u.MaxLevel) Consider(playerZone, u.UpgradeCost);
+        var count = shop.Worker.UpgradableContainer.GetUpgradable(UpgradableType.Count);
+        foreach (var u in shop.Worker.UpgradableContainer.Upgradables)
+        {
+            // Capacity and speed rows show only once a worker is hired.
+            if (u != count && (count == null || count.Level == 0)) continue;
+            if (u.Level < u.MaxLevel) Consider(workerZone, u.UpgradeCost);
+        }
+        return (zone, best);
     }
 
     private static BuyController? CheapestVisibleSpot()
@@ -246,5 +339,6 @@ public sealed class AutoplayBot
         ServeDesk,
         FillShelf,
         Fetch,
+        Upgrade,
     }
 }
