@@ -141,6 +141,9 @@ public static class ShopBench
             var ownMs = whole.MeanMs - timed.RenderMs / frames;
             yield return whole;
             Console.WriteLine($"shop: our own CPU work per frame (frame minus the backend's drawing) {ownMs:0.000} ms");
+            var f = host.Context.Rendering.Frame;
+            var colours = f.Shapes.Select(x => (x.Shape, x.Color)).Distinct().Count();
+            Console.WriteLine($"shop: the frame draws {f.Shapes.Count} shapes in {colours} shape-and-colour batches, {f.Ui.Count} interface commands");
         }
         finally
         {
