@@ -11,11 +11,10 @@ namespace Veltro.Controllers;
 /// </summary>
 public class MoneyStackController : Component
 {
-    private readonly List<Transform> itemPositions = [];
+    private readonly SlotGrid grid = new();
     private readonly List<Item> items = [];
     private readonly Dictionary<ItemType, int> itemDict = [];
     private ICapacityLimit? capacityUpgradable;
-    private bool overflowWarned;
 
     /// <summary>Notes across.</summary>
     public int XLen { get; set; } = 3;
@@ -49,7 +48,7 @@ public class MoneyStackController : Component
 
     public IReadOnlyDictionary<ItemType, int> ItemCounts => itemDict;
 
-    public IReadOnlyList<Transform> ItemPositions => itemPositions;
+    public IReadOnlyList<Transform> ItemPositions => grid.Slots;
 
     public event Action? ItemCountUpdated;
 
@@ -132,31 +131,9 @@ public class MoneyStackController : Component
             Log.Error($"This should not be possible. Max capacity of stack is {MaxCapacity} upgrade value is {capacity}");
     }
 
-    private void BuildSlots()
-    {
-        if (itemPositions.Count > 0) return;
-        var o = StackSizeOffset;
-        if (o.X == 0f || o.Y == 0f || o.Z == 0f)
-        {
-            Log.Error("Stack offset cannot be 0");
-            return;
-        }
-        for (var s = 0; s < MaxCapacity; s++) itemPositions.Add(MakeSlot(s));
-    }
+    private void BuildSlots() => grid.Build(StackSizeOffset, MaxCapacity, MakeSlot);
 
-    // A pile without a limit that is given more than its grid grows further layers on top.
-    private Transform SlotFor(int index)
-    {
-        if (index < itemPositions.Count) return itemPositions[index];
-        if (itemPositions.Count == 0) return Transform;
-        if (!overflowWarned)
-        {
-            overflowWarned = true;
-            Log.Warning($"MoneyStackController::Add(): '{GameObject.Name}' got more notes than its {MaxCapacity} slots");
-        }
-        while (itemPositions.Count <= index) itemPositions.Add(MakeSlot(itemPositions.Count));
-        return itemPositions[index];
-    }
+    private Transform SlotFor(int index) => grid.SlotFor(index, Transform, MakeSlot, "MoneyStackController");
 
     private Transform MakeSlot(int s)
     {

@@ -22,7 +22,7 @@ public class StackController : Component
     /// <summary>Time of the short flight that closes a gap in the pile.</summary>
     public const float RearrangeTime = 0.1f;
 
-    private readonly List<Transform> itemPositions = [];
+    private readonly SlotGrid grid = new();
     private readonly List<Item> items = [];
     private readonly Dictionary<ItemType, int> itemDict = [];
     // Sent but not landed yet: owned by this pile, so a clear takes them back too.
@@ -30,7 +30,6 @@ public class StackController : Component
     private ICapacityLimit? capacityUpgradable;
     private bool moveValueHandler;
     private bool isMoving;
-    private bool overflowWarned;
 
     /// <summary>Slots across.</summary>
     public int XLen { get; set; } = 1;
@@ -71,7 +70,7 @@ public class StackController : Component
     public IReadOnlyDictionary<ItemType, int> ItemCounts => itemDict;
 
     /// <summary>The slot transforms, by slot index.</summary>
-    public IReadOnlyList<Transform> ItemPositions => itemPositions;
+    public IReadOnlyList<Transform> ItemPositions => grid.Slots;
 
     public event Action? ItemCountUpdated;
 
@@ -260,32 +259,9 @@ public class StackController : Component
         ObjectPool.Return(item.GameObject);
     }
 
-    private void BuildSlots()
-    {
-        if (itemPositions.Count > 0) return;
-        var o = StackSizeOffset;
-        if (o.X == 0f || o.Y == 0f || o.Z == 0f)
-        {
-            Log.Error("Stack offset cannot be 0");
-            return;
-        }
-        for (var s = 0; s < MaxCapacity; s++) itemPositions.Add(MakeSlot(s));
-    }
+    private void BuildSlots() => grid.Build(StackSizeOffset, MaxCapacity, MakeSlot);
 
-    // A slot past the grid (a pile without a limit that was given more than it was sized for)
-    // is made on demand one layer further back, so nothing lands on top of another item.
-    private Transform SlotFor(int index)
-    {
-        if (index < itemPositions.Count) return itemPositions[index];
-        if (itemPositions.Count == 0) return Transform;
-        if (!overflowWarned)
-        {
-            overflowWarned = true;
-            Log.Warning($"StackController::Add(): '{GameObject.Name}' got more items than its {MaxCapacity} slots");
-        }
-        while (itemPositions.Count <= index) itemPositions.Add(MakeSlot(itemPositions.Count));
-        return itemPositions[index];
-    }
+    private Transform SlotFor(int index) => grid.SlotFor(index, Transform, MakeSlot, "StackController");
 
     private Transform MakeSlot(int s)
     {
