@@ -175,9 +175,10 @@ public sealed class ShopBuilder
         queue.Spacing = d.LineSpacing;
 
         var packages = new GameObject("Packages", parts.PackageSpot).AddComponent<StackController>();
-        packages.XLen = 1;
-        packages.YLen = 8;
-        packages.ZLen = 1;
+        // Room for the most a customer buys (20) in a low block on the counter.
+        packages.XLen = 2;
+        packages.YLen = 6;
+        packages.ZLen = 2;
         packages.StackSizeOffset = ItemTemplates.PackageStackOffset;
 
         var m = d.MoneyPile;

@@ -140,7 +140,7 @@ public static class ShopProps
         Box(screen, new Color(0.45f, 0.85f, 0.65f), new Vector3(0.36f, 0.22f, 0.02f), new Vector3(0f, 0f, -0.03f));
         Box(till, ShopColors.Metal, new Vector3(0.06f, 0.2f, 0.06f), new Vector3(0f, 0.3f, 0.14f));
         var tillPoint = Child(till.Transform, "Till point", new Vector3(0f, 0.3f, -0.1f)).Transform;
-        var package = Child(desk, "Package spot", new Vector3(-0.75f, 1.08f + 0.14f, 0f)).Transform;
+        var package = Child(desk, "Package spot", new Vector3(-0.98f, 1.08f + 0.14f, 0.23f)).Transform;
         var staff = Child(desk, "Staff point", new Vector3(0f, 0f, 1.15f)).Transform;
         // Where whoever works the till stands: a striped mat behind the counter.
         var mat = Child(desk, "Staff mat", new Vector3(0f, 0.01f, 1.25f));
