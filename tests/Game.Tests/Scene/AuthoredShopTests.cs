@@ -80,6 +80,18 @@ public sealed class AuthoredShopTests
         Assert.Empty(missing);
     }
 
+    [Fact]
+    public void The_desk_and_the_carried_piles_have_a_slot_for_the_most_anybody_carries()
+    {
+        using var shop = new ShopFixture().StartMain();
+        var desk = shop.Main.Shop.Cash!;
+        Assert.True(desk.PackageStack!.MaxCapacity >= AgentController.MaxRequiredItemCount);
+
+        var config = ((GameContainerConfig)GameConfigLoader.Load(GameTestHost.AssetsRoot).GroupContainerBaseConfig.ContainerBaseConfigs[0]).PlayerConfig;
+        var capacity = config.UpgradableContainerConfig.UpgradableConfigs.OfType<CapacityUpgradableConfig>().Single();
+        Assert.True(shop.Main.Player.StackController.MaxCapacity >= capacity.Capacity + capacity.BaseCapacity * capacity.MaxLevel);
+    }
+
     /// <summary>Every zone the player works in lies on ground the player can walk on (with every area open).</summary>
     [Fact]
     public void Every_zone_the_player_works_in_can_be_reached_on_foot()
