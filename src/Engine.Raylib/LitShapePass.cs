@@ -142,10 +142,10 @@ internal sealed unsafe class LitShapePass : IDisposable
         locFogParams = Rl.GetShaderLocation(shader, "fogParams");
 
         batches[(int)Shape.Box] = NewBatch(Rl.GenMeshCube(1f, 1f, 1f));
-        batches[(int)Shape.Sphere] = NewBatch(Prepared(Rl.GenMeshSphere(0.5f, 14, 24)));
-        batches[(int)Shape.Cylinder] = NewBatch(Prepared(Rl.GenMeshCylinder(0.5f, 1f, 24)));
-        batches[(int)Shape.Cone] = NewBatch(Prepared(Rl.GenMeshCone(0.5f, 1f, 24)));
-        batches[(int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(24, 6)));
+        batches[(int)Shape.Sphere] = NewBatch(Prepared(Rl.GenMeshSphere(0.5f, 9, 14)));
+        batches[(int)Shape.Cylinder] = NewBatch(Prepared(Rl.GenMeshCylinder(0.5f, 1f, 14)));
+        batches[(int)Shape.Cone] = NewBatch(Prepared(Rl.GenMeshCone(0.5f, 1f, 14)));
+        batches[(int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(14, 4)));
         batches[(int)Shape.Plane] = NewBatch(Rl.GenMeshPlane(1f, 1f, 1, 1), closed: false);
     }
 
