@@ -107,7 +107,13 @@ internal sealed unsafe class LitShapePass : IDisposable
         }
         """;
 
-    private readonly Batch[] batches = new Batch[Enum.GetValues<Shape>().Length];
+    private static readonly int ShapeCount = Enum.GetValues<Shape>().Length;
+
+    /// <summary>A shape whose largest side is below this many world units is drawn with a coarser mesh.</summary>
+    public const float SmallSize = 0.3f;
+
+    // One batch per shape, then one per shape for small instances (eyes, buttons, trim).
+    private readonly Batch[] batches = new Batch[Enum.GetValues<Shape>().Length * 2];
     private Shader shader;
     private int locViewProj, locLightDir, locLightColor, locSky, locGround, locCamera, locFogColor, locFogParams;
     private readonly uint[] instanceLocs = new uint[4];
@@ -147,6 +153,22 @@ internal sealed unsafe class LitShapePass : IDisposable
         batches[(int)Shape.Cone] = NewBatch(Prepared(Rl.GenMeshCone(0.5f, 1f, 14)));
         batches[(int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(14, 4)));
         batches[(int)Shape.Plane] = NewBatch(Rl.GenMeshPlane(1f, 1f, 1, 1), closed: false);
+        var n = ShapeCount;
+        batches[n + (int)Shape.Box] = NewBatch(Rl.GenMeshCube(1f, 1f, 1f));
+        batches[n + (int)Shape.Sphere] = NewBatch(Prepared(Rl.GenMeshSphere(0.5f, 5, 8)));
+        batches[n + (int)Shape.Cylinder] = NewBatch(Prepared(Rl.GenMeshCylinder(0.5f, 1f, 8)));
+        batches[n + (int)Shape.Cone] = NewBatch(Prepared(Rl.GenMeshCone(0.5f, 1f, 8)));
+        batches[n + (int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(8, 2)));
+        batches[n + (int)Shape.Plane] = NewBatch(Rl.GenMeshPlane(1f, 1f, 1, 1), closed: false);
+    }
+
+    /// <summary>Whether an instance is small enough for the coarse mesh: its longest axis under <see cref="SmallSize"/>.</summary>
+    internal static bool IsSmall(in Matrix4x4 m)
+    {
+        var x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        var y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        var z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Max(x, MathF.Max(y, z)) < SmallSize * SmallSize;
     }
 
     public bool IsReady { get; }
@@ -167,9 +189,9 @@ internal sealed unsafe class LitShapePass : IDisposable
         {
             var s = shapes[i];
             var si = (int)s.Shape;
-            if ((uint)si >= (uint)batches.Length) continue;
-            var b = batches[si];
+            if ((uint)si >= (uint)ShapeCount) continue;
             ref readonly var m = ref s.World;
+            var b = batches[IsSmall(m) ? ShapeCount + si : si];
             var mirrored = b.Closed && Determinant3(m) < 0f;
             ref var it = ref mirrored ? ref Next(ref b.Mirrored, ref b.MirroredCount) : ref Next(ref b.Items, ref b.Count);
             it.Row0 = new Vector4(m.M11, m.M12, m.M13, m.M41);
