@@ -1,5 +1,10 @@
 using Bench;
 
+if (args.Contains("--startup"))
+{
+    ShopBench.RunStartup();
+    return 0;
+}
 var quick = args.Contains("--quick");
 var windowed = args.Contains("--windowed");
 var results = new List<FrameStats>();

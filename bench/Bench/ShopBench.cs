@@ -99,7 +99,8 @@ public static class ShopBench
         var (host, dir) = Start(new HeadlessPlatform());
         try
         {
-            MakeBusy(host, quick ? 1200 : 3600);
+            // Let the shop fill up first (pools grow to their working size), then watch the memory.
+            MakeBusy(host, quick ? 1200 : 60 * 60 * 10);
             Console.WriteLine($"shop: {Census()}");
             yield return Measure.Frames("shop: busy shop, headless frame", quick ? 60 : 600, quick ? 600 : 6000, () => host.Step());
             GC.Collect();
@@ -119,6 +120,18 @@ public static class ShopBench
             host.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>From the process's start to the first frame on which the game takes input, in a window; run in a fresh process.</summary>
+    public static void RunStartup()
+    {
+        var launched = Process.GetCurrentProcess().StartTime;
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = "bench: start-up", Audio = false });
+        var (host, dir) = Start(platform);
+        var ms = (DateTime.Now - launched).TotalMilliseconds;
+        Console.WriteLine($"startup: launch to the first interactive frame {ms:0} ms (Preload, Main and UI loaded, game ready)");
+        host.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     public static IEnumerable<FrameStats> RunWindowed(bool quick)
