@@ -3,6 +3,7 @@ using App.Autoplay;
 using App.Scenes;
 using Engine;
 using Engine.Raylib;
+using Engine.Tweening;
 using Veltro.Controllers;
 using Veltro.Models;
 using Veltro.Services;
@@ -83,6 +84,20 @@ public static class ShopBench
         host.Step(settleFrames);
     }
 
+    private static Dictionary<string, int> Names()
+    {
+        var d = new Dictionary<string, int>();
+        void Walk(Transform t)
+        {
+            d[t.GameObject.Name] = d.GetValueOrDefault(t.GameObject.Name) + 1;
+            foreach (var c in t.Children) Walk(c);
+        }
+        foreach (var scene in EngineContext.Current.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects) Walk(root.Transform);
+        foreach (var root in EngineContext.Current.Scenes.Persistent.RootObjects) Walk(root.Transform);
+        return d;
+    }
+
     private static string Census()
     {
         var shelves = EngineObject.FindObjectsOfType<ShelfController>();
@@ -91,7 +106,12 @@ public static class ShopBench
         var customers = EngineObject.FindObjectsOfType<AgentController>().Count;
         var workers = EngineObject.FindObjectsOfType<WorkerAgentController>().Count;
         var bought = EngineObject.FindObjectsOfType<BuyController>(includeInactive: true).Count(b => b.IsBought);
-        return $"{bought} bought, {customers} customers, {workers} workers, {onShelves} items on shelves, {carried} carried";
+        var objects = 0;
+        void CountUnder(Transform t) { objects++; foreach (var c in t.Children) CountUnder(c); }
+        foreach (var scene in EngineContext.Current.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects) CountUnder(root.Transform);
+        foreach (var root in EngineContext.Current.Scenes.Persistent.RootObjects) CountUnder(root.Transform);
+        return $"{bought} bought, {customers} customers, {workers} workers, {onShelves} items on shelves, {carried} carried, {objects} scene objects, {Tweens.Count} tweens, {EngineContext.Current.Routines.Count} routines";
     }
 
     public static IEnumerable<FrameStats> RunHeadless(bool quick)
@@ -99,13 +119,15 @@ public static class ShopBench
         var (host, dir) = Start(new HeadlessPlatform());
         try
         {
-            // Let the shop fill up first (pools grow to their working size), then watch the memory.
-            MakeBusy(host, quick ? 1200 : 60 * 60 * 10);
+            // Let the shop fill up first (pools grow to their working size: goods, customers, their
+            // bubbles), then watch the memory.
+            MakeBusy(host, quick ? 1200 : 60 * 60 * 30);
             Console.WriteLine($"shop: {Census()}");
             yield return Measure.Frames("shop: busy shop, headless frame", quick ? 60 : 600, quick ? 600 : 6000, () => host.Step());
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
+            var namesBefore = Names();
             var before = GC.GetTotalMemory(true);
             var minutes = quick ? 2 : 30;
             host.Step(minutes * 60 * 60);
@@ -113,6 +135,10 @@ public static class ShopBench
             GC.WaitForPendingFinalizers();
             GC.Collect();
             var after = GC.GetTotalMemory(true);
+            var namesAfter = Names();
+            var grown = namesAfter.Where(kv => kv.Value > namesBefore.GetValueOrDefault(kv.Key)).OrderByDescending(kv => kv.Value - namesBefore.GetValueOrDefault(kv.Key)).Take(6)
+                .Select(kv => $"{kv.Key} +{kv.Value - namesBefore.GetValueOrDefault(kv.Key)}");
+            Console.WriteLine($"shop: objects that grew: {string.Join(", ", grown)}");
             Console.WriteLine($"shop: managed memory {before / 1024.0:0} KiB, after {minutes} more simulated minutes {after / 1024.0:0} KiB ({(after - before) / 1024.0:+0;-0} KiB); {Census()}");
         }
         finally

@@ -140,6 +140,20 @@ public class AgentSpawnerController : Component
         }
     }
 
+    /// <summary>
+    /// The drawn look, or when none of it waits in the pool, the next look that does: the pools
+    /// then stop at the most customers alive instead of growing toward that many of every look.
+    /// </summary>
+    private Template PickPrefab(int drawn)
+    {
+        for (var k = 0; k < AgentPrefabs.Length; k++)
+        {
+            var t = AgentPrefabs[(drawn + k) % AgentPrefabs.Length];
+            if (ObjectPool.CountFree(t) > 0) return t;
+        }
+        return AgentPrefabs[drawn];
+    }
+
     /// <summary>A customer from the pool at a random start node, sent to <paramref name="targetShelfQueueNode"/>.</summary>
     public AgentController SpawnAgent(ShelfController shelfController, MonoNode targetShelfQueueNode)
     {
@@ -148,7 +162,7 @@ public class AgentSpawnerController : Component
         if (StartNodes.Length == 0) throw new InvalidOperationException("AgentSpawnerController::SpawnAgent(): there are no start nodes");
         if (AgentPrefabs.Length == 0) AgentPrefabs = CustomerTemplates.EnsureRegistered();
         var startNode = StartNodes[Rand.Game.Range(0, StartNodes.Length)];
-        var prefab = AgentPrefabs[Rand.Game.Range(0, AgentPrefabs.Length)];
+        var prefab = PickPrefab(Rand.Game.Range(0, AgentPrefabs.Length));
         var go = ObjectPool.Take(prefab, startNode.Position, System.Numerics.Quaternion.Identity, AgentParent);
         go.SetActive(true);
         var agent = go.GetComponent<AgentController>()

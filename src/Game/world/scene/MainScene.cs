@@ -50,6 +50,11 @@ public static class MainScene
         return errors.Count == 0 ? layout : null;
     }
 
+    private static readonly (ItemType Type, int Count)[] WarmItems =
+    [
+        (ItemType.Book, 90), (ItemType.Toy, 90), (ItemType.DVD, 90), (ItemType.Dollar, 120), (ItemType.Package, 16),
+    ];
+
     public static IEnumerable<float> Build(Scene scene)
     {
         var errors = new List<string>();
@@ -101,6 +106,12 @@ public static class MainScene
         shop.BuildUpgradeZones();
         shop.BuildAgents();
         yield return 0.8f;
+
+        // The goods, notes and bags of a busy shop, made now: play then only takes them from the
+        // pools and gives them back, so memory stays flat however long the shop runs.
+        foreach (var (type, count) in WarmItems)
+            if (Item.LoadItem(type) is { } template) ObjectPool.Preload(template, count);
+        yield return 0.85f;
 
         var player = BuildPlayer(layout.Player);
         var controls = new GameObject("Controls");
