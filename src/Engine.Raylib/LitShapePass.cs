@@ -162,6 +162,48 @@ internal sealed unsafe class LitShapePass : IDisposable
         batches[n + (int)Shape.Plane] = NewBatch(Rl.GenMeshPlane(1f, 1f, 1, 1), closed: false);
     }
 
+    private readonly Vector4[] planes = new Vector4[6];
+
+    /// <summary>The six planes of the view volume of a row-vector view-projection (depth 0..1), pointing inwards.</summary>
+    internal static void ExtractPlanes(in Matrix4x4 vp, Vector4[] into)
+    {
+        var c0 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c1 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c2 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var c3 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        into[0] = c3 + c0;
+        into[1] = c3 - c0;
+        into[2] = c3 + c1;
+        into[3] = c3 - c1;
+        into[4] = c2;
+        into[5] = c3 - c2;
+        for (var i = 0; i < 6; i++)
+        {
+            var n = new Vector3(into[i].X, into[i].Y, into[i].Z).Length();
+            if (n > 1e-12f) into[i] /= n;
+        }
+    }
+
+    /// <summary>
+    /// Whether a unit shape under <paramref name="m"/> may show: its bounding sphere (centre and
+    /// half the diagonal of the scaled unit cube) is not wholly outside one of the planes.
+    /// Software GL pays for every vertex it is given, seen or not.
+    /// </summary>
+    internal static bool InView(in Matrix4x4 m, Vector4[] planes)
+    {
+        var x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        var y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        var z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        // A capsule reaches a whole unit up and down; the factor covers it too.
+        var r = MathF.Sqrt(x + y + z);
+        for (var i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if (p.X * m.M41 + p.Y * m.M42 + p.Z * m.M43 + p.W < -r) return false;
+        }
+        return true;
+    }
+
     /// <summary>Whether an instance is small enough for the coarse mesh: its longest axis under <see cref="SmallSize"/>.</summary>
     internal static bool IsSmall(in Matrix4x4 m)
     {
@@ -185,12 +227,14 @@ internal sealed unsafe class LitShapePass : IDisposable
             b.MirroredCount = 0;
         }
         var shapes = frame.Shapes;
+        ExtractPlanes(frame.Camera.View * frame.Camera.Projection, planes);
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
             var si = (int)s.Shape;
             if ((uint)si >= (uint)ShapeCount) continue;
             ref readonly var m = ref s.World;
+            if (!InView(m, planes)) continue;
             var b = batches[IsSmall(m) ? ShapeCount + si : si];
             var mirrored = b.Closed && Determinant3(m) < 0f;
             ref var it = ref mirrored ? ref Next(ref b.Mirrored, ref b.MirroredCount) : ref Next(ref b.Items, ref b.Count);
