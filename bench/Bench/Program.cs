@@ -1,5 +1,11 @@
 using Bench;
 
+var only = Array.IndexOf(args, "--only");
+if (only >= 0 && only + 1 < args.Length)
+{
+    WindowedBench.RunOnly(args[only + 1], args.Contains("--quick"));
+    return 0;
+}
 if (args.Contains("--startup"))
 {
     ShopBench.RunStartup();
@@ -32,7 +38,7 @@ foreach (var r in ShopBench.RunHeadless(quick))
 }
 if (windowed)
 {
-    foreach (var r in WindowedBench.Run(quick).Concat(ShopBench.RunWindowed(quick)))
+    foreach (var r in WindowedBench.Run(quick))
     {
         Console.WriteLine(r);
         results.Add(r);

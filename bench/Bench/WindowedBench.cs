@@ -30,6 +30,10 @@ public static unsafe class WindowedBench
           finalColor = vec4(colDiffuse.rgb * (amb*0.8 + d*0.62), 1.0); }
         """;
 
+    /// <summary>
+    /// Runs each windowed part in a process of its own: raylib under Xvfb can crash when one
+    /// process closes a window and opens another.
+    /// </summary>
     public static IEnumerable<FrameStats> Run(bool quick)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -37,14 +41,77 @@ public static unsafe class WindowedBench
             Console.WriteLine("windowed: skipped (no DISPLAY; run under xvfb-run)");
             yield break;
         }
+        var means = new Dictionary<string, double>();
+        foreach (var part in new[] { "demo", "bare", "shop" })
+        {
+            foreach (var line in RunChild(part, quick))
+            {
+                if (line.StartsWith("RESULT ", StringComparison.Ordinal))
+                {
+                    var bits = line.Split(' ');
+                    means[bits[1]] = double.Parse(bits[2], System.Globalization.CultureInfo.InvariantCulture);
+                }
+                else Console.WriteLine(line);
+            }
+        }
+        if (means.TryGetValue("demo", out var ours) && means.TryGetValue("bare", out var bare))
+            Console.WriteLine($"windowed: ours / bare = {ours / bare:0.00} (target at most 1.3)");
+    }
+
+    private static IEnumerable<string> RunChild(string part, bool quick)
+    {
+        var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--only");
+        psi.ArgumentList.Add(part);
+        if (quick) psi.ArgumentList.Add("--quick");
+        using var p = Process.Start(psi)!;
+        var lines = new List<string>();
+        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        p.WaitForExit();
+        if (p.ExitCode != 0) lines.Add($"windowed {part}: the run failed (exit {p.ExitCode})");
+        return lines.Where(l => l.StartsWith("windowed", StringComparison.Ordinal) || l.StartsWith("shop", StringComparison.Ordinal) || l.StartsWith("RESULT", StringComparison.Ordinal));
+    }
+
+    /// <summary>One windowed part, in this process (called by <see cref="Run"/> through a child process).</summary>
+    public static void RunOnly(string part, bool quick)
+    {
         var warm = quick ? 30 : 120;
         var frames = quick ? 120 : 900;
+        switch (part)
+        {
+            case "demo":
+            {
+                var (ours, shapes, texts, rects) = RunDemo(warm, frames);
+                Console.WriteLine(ours);
+                Console.WriteLine($"windowed: {shapes.Count} shapes, {texts.Count} texts, {rects.Count} rects");
+                Console.WriteLine(FormattableString.Invariant($"RESULT demo {ours.MeanMs}"));
+                break;
+            }
+            case "bare":
+            {
+                var (shapes, texts, rects) = CaptureDemo(warm + frames);
+                var bare = RunBare(warm, frames, shapes, texts, rects);
+                Console.WriteLine(bare);
+                Console.WriteLine(FormattableString.Invariant($"RESULT bare {bare.MeanMs}"));
+                break;
+            }
+            case "shop":
+                foreach (var r in ShopBench.RunWindowed(quick)) Console.WriteLine(r);
+                break;
+        }
+    }
 
-        var (ours, shapes, texts, rects) = RunDemo(warm, frames);
-        yield return ours;
-        var bare = RunBare(warm, frames, shapes, texts, rects);
-        yield return bare;
-        Console.WriteLine($"windowed: ours / bare = {ours.MeanMs / bare.MeanMs:0.00} (target at most 1.3), {shapes.Count} shapes, {texts.Count} texts, {rects.Count} rects");
+    /// <summary>The demo's shapes and interface at a frame, built headless (no window needed).</summary>
+    private static (List<ShapeDraw>, List<UiDrawCommand>, List<UiDrawCommand>) CaptureDemo(int frames)
+    {
+        Log.ConsoleEnabled = false;
+        var platform = new HeadlessPlatform { BuildFrames = true };
+        using var host = new GameHost(new HostOptions { FixedDeltaTime = 1f / 60f, Seed = 1 }, platform);
+        SceneCatalog.RegisterAll(host.Scenes);
+        host.Start(DemoScene.Name);
+        host.Step(frames);
+        var frame = host.Context.Rendering.Frame;
+        return (new List<ShapeDraw>(frame.Shapes), frame.Ui.Where(c => c.Kind == UiDrawKind.Text).ToList(), frame.Ui.Where(c => c.Kind == UiDrawKind.Rect).ToList());
     }
 
     private static (FrameStats, List<ShapeDraw>, List<UiDrawCommand>, List<UiDrawCommand>) RunDemo(int warm, int frames)
