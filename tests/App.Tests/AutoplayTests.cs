@@ -65,4 +65,28 @@ public class AutoplayTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Autoplay_HalfAnHour_HiresTheCashierAndAWorkerAndBuysUpgradesThroughThePanels()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "autoplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var log = Play(dir, 60 * 60 * 30, bot: true);
+
+            Assert.DoesNotContain(log, e => e.Level == LogLevel.Error);
+            // The bot only drags and taps: every purchase below went through a panel's buttons.
+            Assert.Contains(log, e => e.Message.StartsWith("autoplay: taps", StringComparison.Ordinal));
+            var shop = ShopOf(dir);
+            Assert.True(shop["cash"]!["hasCashier"]!.Value<bool>(), "no cashier was hired");
+            var worker = shop["worker"]!["upgradableContainer"]!["upgradableDict"]!;
+            Assert.True(worker["Count"]!["level"]!.Value<int>() >= 1, "no worker was hired");
+            var player = shop["player"]!["upgradableContainer"]!["upgradableDict"]!;
+            Assert.True(player["Capacity"]!["level"]!.Value<int>() >= 1 && player["Speed"]!["level"]!.Value<int>() >= 1, "the player was not upgraded");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

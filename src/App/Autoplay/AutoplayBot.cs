@@ -130,7 +130,18 @@ public sealed class AutoplayBot
         // Once the goals grow large, an upgrade that is cheap next to the next one makes the shop faster.
         var (zone, upgradeCost) = CheapestUpgrade(gameContainer);
         var worthSaving = zone != null && (spot == null || (spotCost >= 400 && upgradeCost <= spotCost * 0.5));
-        if (worthSaving && money >= upgradeCost)
+        // Once the second area is open, staff change the shop most: save for a cashier, then a worker.
+        var staff = StaffToHire(gameContainer, spotCost);
+        if (staff.zone != null)
+        {
+            if (money >= staff.cost)
+            {
+                Set(Goal.Upgrade, staff.zone, PointOf(staff.zone));
+                return;
+            }
+            worthSaving = true;
+        }
+        if (worthSaving && staff.zone == null && money >= upgradeCost)
         {
             Set(Goal.Upgrade, zone!, PointOf(zone!));
             return;
@@ -227,7 +238,10 @@ public sealed class AutoplayBot
         panelTimer -= dt;
         if (panelTimer > 0f) return true;
         panelTimer = 0.35f;
-        foreach (var row in panel.GetComponentsInChildren<UpgradableUIContainer>())
+        // The cashier and a first worker change the shop most: tap them before the rest.
+        var rows = panel.GetComponentsInChildren<UpgradableUIContainer>()
+            .OrderBy(r => r.GameObject.Name.Contains("Cashier", StringComparison.Ordinal) ? 0 : r.GameObject.Name.Contains("Count", StringComparison.Ordinal) ? 1 : 2);
+        foreach (var row in rows)
         {
             var button = row.UpgradeButton;
             if (button == null || !button.IsInteractable()) continue;
@@ -244,6 +258,17 @@ public sealed class AutoplayBot
         goal = Goal.None;
         panelTimer = 1.2f;
         return true;
+    }
+
+    /// <summary>The zone and price of the staff to hire next (a cashier, then a first worker), once the goals are large.</summary>
+    private static (Component? zone, double cost) StaffToHire(GameContainer shop, double spotCost)
+    {
+        if (spotCost < 400) return (null, 0);
+        if (!shop.Cash.HasCashier) return (EngineObject.FindObjectOfType<PlayerUIActivatorController>(), shop.Cash.CashierCost);
+        var count = shop.Worker.UpgradableContainer.GetUpgradable(UpgradableType.Count);
+        if (count != null && count.Level == 0 && count.Level < count.MaxLevel)
+            return (EngineObject.FindObjectOfType<WorkerUIActivatorController>(), count.UpgradeCost);
+        return (null, 0);
     }
 
     /// <summary>The upgrade zone whose panel has the cheapest thing to buy, and its price.</summary>
