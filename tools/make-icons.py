@@ -471,6 +471,31 @@ def icon_maxed():
     return i
 
 
+def icon_hand():
+    """A pointing hand in a white glove; the fingertip is at the top, a little left of centre (50, 8)."""
+    i = Icon()
+
+    def grow(f, w):
+        return lambda x, y: f(x, y) - w
+
+    knuckles = [(66, 62, 8, 12), (82, 65, 8, 11), (97, 70, 7, 10)]
+    hand = union(
+        box(50, 42, 10, 34, 10),                  # the pointing finger
+        box(72, 94, 30, 26, 16),                  # the palm
+        *[box(x, y, w, h, w) for x, y, w, h in knuckles],
+        segment(44, 100, 28, 76, 18),             # the thumb
+    )
+    i.draw(offset(grow(hand, 5), 0, 4), SHADOW)
+    i.draw(grow(hand, 5), INK)
+    i.draw(hand, WHITE)
+    line = (0.72, 0.76, 0.86, 1.0)
+    for x, y, w, h in knuckles:
+        i.draw(segment(x - w, y - h + 8, x - w, y + 8, 2.5), line)
+    i.draw(segment(40, 92, 50, 84, 2.5), line)
+    i.draw(box(50, 18, 5, 6, 4), (0.86, 0.89, 0.96, 1.0))   # the nail
+    return i
+
+
 # World items (the customers' wish bubbles show these).
 
 def icon_book():
@@ -546,6 +571,7 @@ ICONS = {
     "Images/UI/Common/Maxed": icon_maxed,
     "Images/UI/Common/Close": icon_close,
     "Images/UI/Common/Check": icon_check,
+    "Images/UI/Tutorial/Hand": icon_hand,
     "Images/UI/Settings/Gear": icon_gear,
     "Images/UI/Settings/Language": icon_language,
     "Images/UI/Settings/Discord": icon_chat,

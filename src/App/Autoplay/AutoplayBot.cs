@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Veltro.Controllers;
+using Veltro.HowToPlay;
 using Veltro.Models;
 using Veltro.Services;
 
@@ -10,8 +11,9 @@ namespace App.Autoplay;
 /// Plays the shop through the input layer only: it reads the world to choose a goal and then
 /// drags the floating joystick toward it, exactly as a player's mouse would. It never calls
 /// the model or a controller to change anything. Goals, in order: keep paying on a buy spot,
-/// buy what money allows, take the notes off the pile, serve the desk while customers wait
-/// and no cashier is hired, fill a shelf with what it carries, fetch goods from a storage.
+/// follow the tutorial's arrow to an upgrade pad, buy what money allows, take the notes off
+/// the pile, serve the desk while customers wait and no cashier is hired, fill a shelf with
+/// what it carries, fetch goods from a storage.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -120,6 +122,15 @@ public sealed class AutoplayBot
         if (goal == Goal.Buy && targetThing is BuyController paying && !paying.IsBought && paying.GameObject.ActiveInHierarchy && money > 0)
             return;
 
+        // The guide's arrow to an upgrade pad comes first: it shows only when the money is there.
+        var guided = GuidedUpgradeZone();
+        if (guided != null)
+        {
+            Set(Goal.Upgrade, guided, PointOf(guided));
+            guidedVisit = true;
+            return;
+        }
+
         var spot = CheapestVisibleSpot();
         var spotCost = spot != null ? Remaining(spot) : double.MaxValue;
         if (spot != null && money >= spotCost)
@@ -130,6 +141,8 @@ public sealed class AutoplayBot
         // Once the goals grow large, an upgrade that is cheap next to the next one makes the shop faster.
         var (zone, upgradeCost) = CheapestUpgrade(gameContainer);
         var worthSaving = zone != null && (spot == null || (spotCost >= 400 && upgradeCost <= spotCost * 0.5));
+        // While the guide waits for the first, cheap player upgrade, save up for it.
+        if (GuideWaitsForPlayerUpgrade()) worthSaving = true;
         // Once the second area is open, staff change the shop most: save for a cashier, then a worker.
         var staff = StaffToHire(gameContainer, spotCost);
         if (staff.zone != null)
@@ -208,6 +221,8 @@ public sealed class AutoplayBot
     private float panelTimer;
     private bool clickDown;
     private bool backDown;
+    private bool guidedVisit;
+    private int panelTaps;
 
     /// <summary>
     /// While an upgrade panel is open: tap the first row whose button is clickable, one tap at a
@@ -241,7 +256,9 @@ public sealed class AutoplayBot
         // The cashier and a first worker change the shop most: tap them before the rest.
         var rows = panel.GetComponentsInChildren<UpgradableUIContainer>()
             .OrderBy(r => r.GameObject.Name.Contains("Cashier", StringComparison.Ordinal) ? 0 : r.GameObject.Name.Contains("Count", StringComparison.Ordinal) ? 1 : 2);
-        foreach (var row in rows)
+        // Sent by the guide, one upgrade is enough: the rest of the money goes on with the shop.
+        var enough = guidedVisit && panelTaps >= 1;
+        foreach (var row in enough ? Enumerable.Empty<UpgradableUIContainer>() : rows)
         {
             var button = row.UpgradeButton;
             if (button == null || !button.IsInteractable()) continue;
@@ -250,14 +267,33 @@ public sealed class AutoplayBot
             input.PointerPosition = rect.ScreenRect.Center;
             input.PointerHeld = true;
             clickDown = true;
+            panelTaps++;
             Log.Info($"autoplay: taps {row.GameObject.Name}");
             return true;
         }
         input.SetKey(Key.Escape, true);
         backDown = true;
         goal = Goal.None;
+        guidedVisit = false;
+        panelTaps = 0;
         panelTimer = 1.2f;
         return true;
+    }
+
+    /// <summary>The upgrade pad the tutorial's arrow points at now, if it points at one.</summary>
+    private static Component? GuidedUpgradeZone() =>
+        Verfices.TryRequest<TutorialManagerBase>()?.CurrentState switch
+        {
+            ShowArrowState { State: TutorialState.UpgradePlayer } => EngineObject.FindObjectOfType<PlayerUIActivatorController>(),
+            ShowArrowState { State: TutorialState.UpgradeWorker } => EngineObject.FindObjectOfType<WorkerUIActivatorController>(),
+            _ => null,
+        };
+
+    private static bool GuideWaitsForPlayerUpgrade()
+    {
+        var guide = Verfices.TryRequest<TutorialManagerBase>();
+        return guide?.CurrentState is DecideTutorialState
+            && guide.TutorialSaveManager?.IsTutorialCompleted(TutorialSaveManager.UpgradePlayerTutorialKey) == false;
     }
 
     /// <summary>The zone and price of the staff to hire next (a cashier, then a first worker), once the goals are large.</summary>

@@ -12,20 +12,13 @@ public static class SceneCatalog
         ShopScenes.RegisterAll(scenes, UiScene.Build);
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(NavigationDemoScene.Name, NavigationDemoScene.Build);
+        scenes.Register(Veltro.HowToPlay.TutorialDemoScene.Name, Veltro.HowToPlay.TutorialDemoScene.Build);
     }
 
     /// <summary>Registers the scenes on <paramref name="host"/>, adds the run's helpers, and lets <paramref name="bot"/> drive the input when given.</summary>
     public static void Prepare(GameHost host, AutoplayBot? bot)
     {
         RegisterAll(host.Scenes);
-        // Until the shop has its guided first loop, this stores the flag the guide would.
-        host.Scenes.SceneLoaded += (scene, _) =>
-        {
-            if (scene.Name != ShopScenes.Main) return;
-            var firstLoop = new GameObject("First loop");
-            firstLoop.DontDestroyOnLoad();
-            firstLoop.AddComponent<FirstLoopCompletion>();
-        };
         if (bot != null) host.InputOverride = bot.Drive;
     }
 }

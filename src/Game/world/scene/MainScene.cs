@@ -21,6 +21,7 @@ public sealed class MainSceneObjects
     public required JoystickManager Joystick { get; init; }
     public required ShopBounds Bounds { get; init; }
     public required FPSDisplay FrameTime { get; init; }
+    public required TutorialManager Tutorial { get; init; }
 }
 
 /// <summary>
@@ -123,6 +124,7 @@ public static class MainScene
             bounds.Add(w.Rect, w.Area == null ? null : shop.Areas.FirstOrDefault(a => a.Controller.GameObject.Name == w.Area)?.Controller);
         var frameTime = new GameObject("Frame time").AddComponent<FPSDisplay>();
         new GameObject("Standalone start").AddComponent<StandaloneGameStarter>();
+        var guide = BuildTutorial(shop);
         yield return 0.9f;
 
         bootstrap.GameConfig = config;
@@ -145,10 +147,37 @@ public static class MainScene
             Joystick = joystick,
             Bounds = bounds,
             FrameTime = frameTime,
+            Tutorial = guide,
         };
         gameGo.SetActive(true);
         shop.Root.SetActive(true);
         player.GameObject.SetActive(true);
+        // After the bootstrap: the guide reads the tutorial flags the bootstrap has just read.
+        guide.GameObject.SetActive(true);
+    }
+
+    /// <summary>The guided first loop, pointed at the first area's storage and shelves, the desk and the upgrade pads; asleep until the shop wakes.</summary>
+    private static TutorialManager BuildTutorial(ShopBuilder shop)
+    {
+        var go = new GameObject("Tutorial");
+        go.SetActive(false);
+        var guide = go.AddComponent<TutorialManager>();
+        guide.Arrow = TutorialArrow.Build(null);
+        if (shop.Areas.Count > 0)
+        {
+            var first = shop.Areas[0];
+            guide.FirstStorage = first.Storage.Transform;
+            if (first.Shelves.Count > 0) guide.FirstShelfTransform = first.Shelves[0].Transform;
+            if (first.Shelves.Count > 1)
+            {
+                guide.SecondShelf = first.Shelves[1].Transform;
+                guide.SecondShelfBuyController = first.Shelves[1].GetComponentInChildren<BuyController>(includeInactive: true);
+            }
+        }
+        guide.CashierDesk = shop.Cash?.Transform;
+        guide.UpgradeArea = shop.UpgradeZones.OfType<PlayerUIActivatorController>().FirstOrDefault()?.Transform;
+        guide.WorkerArea = shop.UpgradeZones.OfType<WorkerUIActivatorController>().FirstOrDefault()?.Transform;
+        return guide;
     }
 
     private static PlayerController BuildPlayer(PlayerLayout layout)
