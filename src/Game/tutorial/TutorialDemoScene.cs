@@ -60,21 +60,21 @@ public static class TutorialDemoScene
         card.OutlineColor = new Color(0.90f, 0.84f, 0.74f);
         card.OutlineWidth = 6f;
         var targets = new RectTransform[Buttons.Length];
-        var ticks = new Text[Buttons.Length];
+        var ticks = new Image[Buttons.Length];
         for (var i = 0; i < Buttons.Length; i++)
         {
             var (label, color) = Buttons[i];
             var button = UiKit.ColorButton(label + " button", card.Transform, color, ShopColors.Darker(color, 0.15f), ShopColors.Lighter(color, 0.1f), 70f);
-            var rt = button.GetComponent<RectTransform>()!;
+            var rt = button.GetComponent<Image>()!.RectTransform;
             rt.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -120f - i * 250f), new Vector2(600f, 170f));
             var text = UiKit.Label("Label", rt.Transform, 64f, Color.White);
             text.RectTransform.FillParent(20f);
             text.Value = label;
-            ticks[i] = UiKit.Label("Tick", rt.Transform, 56f, Color.White);
-            ticks[i].RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(90f, 90f));
-            ticks[i].Value = "";
+            ticks[i] = UiKit.Icon("Tick", rt.Transform, UiScene.CheckIcon);
+            ticks[i].RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(110f, 110f));
+            ticks[i].GameObject.SetActive(false);
             var tick = ticks[i];
-            button.OnClick.AddListener(() => tick.Value = "✓");
+            button.OnClick.AddListener(() => tick.GameObject.SetActive(true));
             targets[i] = rt;
         }
 
@@ -100,7 +100,7 @@ public static class TutorialDemoScene
     private static TextWritingAnimation BuildMessage(Transform parent)
     {
         var box = UiKit.ColorButton("Message", parent, Color.White, new Color(0.95f, 0.95f, 0.97f), Color.White, 40f);
-        var rt = box.GetComponent<RectTransform>()!;
+        var rt = box.GetComponent<Image>()!.RectTransform;
         rt.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(960f, 330f));
         var image = box.GetComponent<Image>()!;
         image.OutlineColor = new Color(0.96f, 0.62f, 0.22f);
@@ -113,7 +113,7 @@ public static class TutorialDemoScene
         text.RectTransform.FillParent(44f);
         var more = UiKit.Label("Tap", rt.Transform, 34f, new Color(0.96f, 0.55f, 0.15f), TextAnchor.LowerRight);
         more.RectTransform.Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-36f, 20f), new Vector2(400f, 50f));
-        more.Value = "tap ▸";
+        more.Value = "tap to continue";
         var writer = box.GameObject.AddComponent<TextWritingAnimation>();
         writer.Text = text;
         writer.Button = box;
@@ -130,7 +130,7 @@ public sealed class DemoTutorialManager : TutorialManagerBase
 
     public RectTransform[] Targets { get; set; } = [];
 
-    public Text[] Ticks { get; set; } = [];
+    public Image[] Ticks { get; set; } = [];
 
     public TutorialReferences? References { get; set; }
 
@@ -187,7 +187,7 @@ public sealed class DemoTutorialManager : TutorialManagerBase
 
     private void ClearTicks()
     {
-        foreach (var t in Ticks) t.Value = "";
+        foreach (var t in Ticks) t.GameObject.SetActive(false);
     }
 }
 

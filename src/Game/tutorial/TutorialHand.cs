@@ -60,8 +60,12 @@ public sealed class TutorialHand : Component
         }
     }
 
-    /// <summary>Puts the fingertip on the centre of <paramref name="target"/>.</summary>
-    public void PointAt(RectTransform target) => PointAt(target.ScreenRect.Center);
+    /// <summary>Puts the fingertip a little below the centre of <paramref name="target"/>, so its label stays readable.</summary>
+    public void PointAt(RectTransform target)
+    {
+        var r = target.ScreenRect;
+        PointAt(new Vector2(r.Center.X, r.Y + r.Height * 0.72f));
+    }
 
     /// <summary>Puts the fingertip on the window pixel <paramref name="screen"/>.</summary>
     public void PointAt(Vector2 screen)
