@@ -10,8 +10,8 @@ namespace App.Autoplay;
 /// <summary>
 /// Plays the shop through the input layer only: it reads the world to choose a goal and then
 /// drags the floating joystick toward it, exactly as a player's mouse would. It never calls
-/// the model or a controller to change anything. Goals, in order: keep paying on a buy spot,
-/// follow the tutorial's arrow to an upgrade pad, buy what money allows, take the notes off
+/// the model or a controller to change anything. Goals, in order: follow the tutorial's arrow
+/// to an upgrade pad, keep paying on a buy spot, buy what money allows, take the notes off
 /// the pile, serve the desk while customers wait and no cashier is hired, fill a shelf with
 /// what it carries, fetch goods from a storage.
 /// </summary>
@@ -118,11 +118,7 @@ public sealed class AutoplayBot
         var money = gameContainer.MainCurrency.Amount;
         var stack = player.StackController;
 
-        // Keep paying on the spot we stand on while there is money.
-        if (goal == Goal.Buy && targetThing is BuyController paying && !paying.IsBought && paying.GameObject.ActiveInHierarchy && money > 0)
-            return;
-
-        // The guide's arrow to an upgrade pad comes first: it shows only when the money is there.
+        // The guide's arrow to an upgrade pad comes first: it shows only once the money is there.
         var guided = GuidedUpgradeZone();
         if (guided != null)
         {
@@ -130,6 +126,10 @@ public sealed class AutoplayBot
             guidedVisit = true;
             return;
         }
+
+        // Keep paying on the spot we stand on while there is money.
+        if (goal == Goal.Buy && targetThing is BuyController paying && !paying.IsBought && paying.GameObject.ActiveInHierarchy && money > 0)
+            return;
 
         var spot = CheapestVisibleSpot();
         var spotCost = spot != null ? Remaining(spot) : double.MaxValue;
