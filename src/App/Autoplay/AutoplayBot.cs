@@ -254,11 +254,11 @@ public sealed class AutoplayBot
         if (panelTimer > 0f) return true;
         panelTimer = 0.35f;
         // The cashier and a first worker change the shop most: tap them before the rest.
-        var rows = panel.GetComponentsInChildren<UpgradableUIContainer>()
+        IEnumerable<UpgradableUIContainer> rows = panel.GetComponentsInChildren<UpgradableUIContainer>()
             .OrderBy(r => r.GameObject.Name.Contains("Cashier", StringComparison.Ordinal) ? 0 : r.GameObject.Name.Contains("Count", StringComparison.Ordinal) ? 1 : 2);
         // Sent by the guide, one upgrade is enough: the rest of the money goes on with the shop.
-        var enough = guidedVisit && panelTaps >= 1;
-        foreach (var row in enough ? Enumerable.Empty<UpgradableUIContainer>() : rows)
+        if (guidedVisit && panelTaps >= 1) rows = [];
+        foreach (var row in rows)
         {
             var button = row.UpgradeButton;
             if (button == null || !button.IsInteractable()) continue;

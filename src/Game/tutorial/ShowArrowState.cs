@@ -109,8 +109,7 @@ public sealed class ShowArrowState : IState, IStateTickable
     {
         var from = player!.Transform.Position;
         var to = target!.Position - from;
-        var flat = new Vector3(to.X, 0f, to.Z);
-        var step = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.Zero;
+        var step = to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : Vector3.Zero;
         arrow.Position = new Vector3(from.X + step.X, arrow.Position.Y, from.Z + step.Z);
     }
 

@@ -1,4 +1,4 @@
-namespace Engine.Tests;
+// Shared by the test projects (linked into each), so it lives in the global namespace.
 
 /// <summary>
 /// Managed bytes a piece of steady-state work allocates. The runtime now and then allocates
