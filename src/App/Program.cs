@@ -22,7 +22,8 @@ public static class Program
         if (options.ValidateGraphs)
         {
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-            return Veltro.GraphHelper.GraphValidation.ValidateAuthoredScenes(assets, Console.Out, verbose: true) ? 0 : 1;
+            // Only what is broken, and a summary: the valid routes would be hundreds of lines.
+            return Veltro.GraphHelper.GraphValidation.ValidateAuthoredScenes(assets, Console.Out, verbose: false) ? 0 : 1;
         }
         return Run(options);
     }
@@ -32,7 +33,8 @@ public static class Program
         var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
         if (!DataPaths.Ensure(dataDir, out var dirError))
         {
-            Console.Error.WriteLine($"{GameInfo.Name}: cannot use data directory {dataDir}: {dirError}");
+            // The message names the directory itself.
+            Console.Error.WriteLine($"{GameInfo.Name}: {dirError}");
             return 1;
         }
         Log.OpenFile(Path.Combine(dataDir, "Logs", "game.log"));
@@ -45,16 +47,17 @@ public static class Program
             return 1;
         }
 
+        var (width, height) = options.WindowSize ?? (540, 960);
         IPlatform platform;
         if (options.Headless)
         {
-            platform = new HeadlessPlatform();
+            platform = new HeadlessPlatform(width, height);
         }
         else
         {
             try
             {
-                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title });
+                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title, Width = width, Height = height });
             }
             catch (PlatformUnavailableException e)
             {
@@ -79,12 +82,12 @@ public static class Program
             using (var host = new GameHost(hostOptions, platform))
             {
                 Scenes.SceneCatalog.Prepare(host, options.Autoplay ? new Autoplay.AutoplayBot(hostOptions.Seed) : null);
-                if (!host.Scenes.IsRegistered(options.Scene))
-                {
-                    Console.Error.WriteLine($"{GameInfo.Name}: no scene named '{options.Scene}'");
-                    return 2;
-                }
                 host.Run(options.Scene);
+                if (host.ScreenshotError is { } shot)
+                {
+                    Console.Error.WriteLine($"{GameInfo.Name}: the screenshot was not written: {shot}");
+                    return 1;
+                }
             }
             return 0;
         }
