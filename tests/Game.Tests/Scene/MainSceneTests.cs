@@ -80,7 +80,15 @@ public sealed class MainSceneTests : IDisposable
         shop.Seconds(6); // the storage puts out its first goods
 
         Put(ZoneCenter(books.Storage));
-        shop.Seconds(3);
+        // The stack filling up shows the "MAX" burst over the player.
+        var burst = EngineObject.FindObjectOfType<CapacityUIController>()!;
+        var sawBurst = false;
+        for (var i = 0; i < 30; i++)
+        {
+            shop.Seconds(0.1f);
+            sawBurst |= burst.IsBurstRunning;
+        }
+        Assert.True(sawBurst, "no burst when the stack filled up");
         Assert.Equal(capacity, shop.Main.Player.StackController.ItemCount);
         Assert.All(shop.Main.Player.StackController.Items, i => Assert.Equal(ItemType.Book, i.ItemType));
 

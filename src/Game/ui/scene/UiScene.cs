@@ -177,6 +177,7 @@ public static class UiScene
         var version = Label("Version", body.Transform, 36f, UiPalette.SoftInk, TextAnchor.MiddleCenter, bold: false);
         version.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(760f, 56f));
         container.versionText = version;
+        container.communityButton = community.GameObject;
 
         var settings = root.GameObject.AddComponent<SettingsUIController>();
         settings.settingsUIContainer = container;
@@ -185,6 +186,8 @@ public static class UiScene
         switchButtons[1].OnClick.AddListener(settings.ToggleMusic);
         switchButtons[2].OnClick.AddListener(settings.ToggleVibration);
         community.OnClick.AddListener(settings.GoToDiscord);
+        // The world, with the game's configuration, is built before the interface.
+        settings.DiscordLink = (Veltro.Services.Verfices.TryRequest<GameController>()?.GameConfig as Veltro.Models.GameConfig)?.CommunityLink ?? "";
         return settings;
     }
 
