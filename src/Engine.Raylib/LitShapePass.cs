@@ -218,15 +218,23 @@ internal sealed unsafe class LitShapePass : IDisposable
     /// <summary>Distance where fog begins, where it is at its thickest, and how thick (0..1).</summary>
     public Vector3 Fog { get; set; } = new(60f, 220f, 0.45f);
 
-    public void Draw(RenderFrame frame)
+    /// <summary>Draws the frame's shapes (depth-tested against one another).</summary>
+    public void Draw(RenderFrame frame) => Draw(frame, frame.Shapes);
+
+    /// <summary>
+    /// Draws the shapes meant to show over the world labels. The depth the scene left is kept,
+    /// so what stands in front still hides them; the labels write no depth, so these go over them.
+    /// </summary>
+    public void DrawOverlay(RenderFrame frame) => Draw(frame, frame.OverlayShapes);
+
+    private void Draw(RenderFrame frame, List<ShapeDraw> shapes)
     {
-        if (!IsReady || disposed || frame.Shapes.Count == 0) return;
+        if (!IsReady || disposed || shapes.Count == 0) return;
         foreach (var b in batches)
         {
             b.Count = 0;
             b.MirroredCount = 0;
         }
-        var shapes = frame.Shapes;
         ExtractPlanes(frame.Camera.View * frame.Camera.Projection, planes);
         for (var i = 0; i < shapes.Count; i++)
         {

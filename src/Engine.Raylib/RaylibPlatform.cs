@@ -208,7 +208,20 @@ public sealed class RaylibPlatform : IPlatform
         {
             Log.Exception(e, "RaylibPlatform::DrawShapes");
         }
-        ui.Draw(frame);
+        if (frame.OverlayShapes.Count == 0)
+        {
+            ui.Draw(frame);
+            return;
+        }
+        // World labels, then the shapes that show over them, then the screen interface.
+        var split = Math.Clamp(frame.WorldUiEnd, 0, frame.Ui.Count);
+        ui.Draw(frame, 0, split);
+        try { shapes.DrawOverlay(frame); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "RaylibPlatform::DrawShapes");
+        }
+        ui.Draw(frame, split, frame.Ui.Count);
     }
 
     /// <summary>The platform paces frames itself (see <see cref="WaitForFrame"/>), so raylib's own pacing stays off.</summary>

@@ -96,24 +96,46 @@ public sealed class SettingsPanelTests : IDisposable
     private static string[] Icons(SettingsUIContainer b) => [Icon(b.soundButtonImage)!, Icon(b.musicButtonImage)!, Icon(b.vibrationButtonImage)!];
 
     [Theory]
-    [InlineData(null, null, true, true)]
-    [InlineData("False", "True", false, true)]
-    [InlineData("True", "False", true, false)]
-    [InlineData("false", "FALSE", false, false)]
+    [InlineData(null, null, null, true, true, true)]
+    [InlineData("False", "True", "True", false, true, true)]
+    [InlineData("True", "False", "False", true, false, false)]
+    [InlineData("false", "FALSE", "false", false, false, false)]
     // A hand-damaged value keeps the default instead of failing the panel.
-    [InlineData("yes", "", true, true)]
-    public void Stored_switches_are_read_at_start_absent_or_damaged_meaning_on(string? sound, string? vib, bool soundOn, bool vibOn)
+    [InlineData("yes", "", "maybe", true, true, true)]
+    public void Stored_switches_are_read_at_start_absent_or_damaged_meaning_on(string? sound, string? vib, string? music, bool soundOn, bool vibOn, bool musicOn)
     {
         if (sound != null) Prefs.SetString("sound", sound);
         if (vib != null) Prefs.SetString("vib", vib);
-        // Music is not read back: it starts off in every run.
-        Prefs.SetString("music", "True");
+        if (music != null) Prefs.SetString("music", music);
+        using var log = new LogCapture();
 
         var p = Build();
 
-        Assert.Equal((soundOn, vibOn, false), (p.Settings.IsSoundOn, p.Settings.IsVibrationOn, p.Settings.IsMusicOn));
-        Assert.Equal(soundOn, p.Audio.IsSoundOn);
-        Assert.Equal([$"Sound-{soundOn}", "Music-False", $"Vib-{vibOn}"], Icons(p.Body));
+        Assert.Equal((soundOn, vibOn, musicOn), (p.Settings.IsSoundOn, p.Settings.IsVibrationOn, p.Settings.IsMusicOn));
+        Assert.Equal((soundOn, musicOn), (p.Audio.IsSoundOn, p.Audio.IsMusicOn));
+        Assert.Equal(musicOn, p.Audio.IsMusicPlaying);
+        Assert.Equal([$"Sound-{soundOn}", $"Music-{musicOn}", $"Vib-{vibOn}"], Icons(p.Body));
+    }
+
+    // The tune follows the music switch alone: the sound switch and the effects' cool-down leave it playing.
+    [Fact]
+    public void The_tune_loops_while_the_music_switch_is_on_whatever_the_sound_switch()
+    {
+        var p = Build();
+        Assert.True(p.Audio.IsMusicPlaying);
+        var source = p.Audio.GetLoopingSource(AudioController.MusicName)!;
+        Assert.True(source.GetComponent<AudioSource>()!.Loop);
+
+        p.Settings.ToggleSound();
+        p.Audio.Play(AudioType.Popup);
+        host.Step(10);
+        Assert.True(p.Audio.IsMusicPlaying);
+
+        p.Settings.ToggleMusic();
+        Assert.False(p.Audio.IsMusicPlaying);
+        Assert.Equal("False", Prefs.GetString("music"));
+        p.Settings.ToggleMusic();
+        Assert.True(p.Audio.IsMusicPlaying);
     }
 
     [Fact]
@@ -146,14 +168,14 @@ public sealed class SettingsPanelTests : IDisposable
 
         p.Settings.ToggleMusic();
         p.Settings.ToggleVibration();
-        Assert.Equal(("True", "False"), (Prefs.GetString("music"), Prefs.GetString("vib")));
+        Assert.Equal(("False", "False"), (Prefs.GetString("music"), Prefs.GetString("vib")));
         Assert.False(Prefs.HasKey("sound"));
-        Assert.Equal(["Sound-True", "Music-True", "Vib-False"], Icons(p.Body));
+        Assert.Equal(["Sound-True", "Music-False", "Vib-False"], Icons(p.Body));
 
         p.Settings.ToggleMusic();
         p.Settings.ToggleVibration();
-        Assert.Equal(("False", "True"), (Prefs.GetString("music"), Prefs.GetString("vib")));
-        Assert.Equal(["Sound-True", "Music-False", "Vib-True"], Icons(p.Body));
+        Assert.Equal(("True", "True"), (Prefs.GetString("music"), Prefs.GetString("vib")));
+        Assert.Equal(["Sound-True", "Music-True", "Vib-True"], Icons(p.Body));
     }
 
     [Fact]

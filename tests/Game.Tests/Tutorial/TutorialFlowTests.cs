@@ -89,6 +89,8 @@ public sealed class TutorialFlowTests
         Assert.Equal(expected, t.Current);
         Assert.Equal(expected != TutorialState.DecideTutorial, t.Tutorial.Arrow!.ActiveSelf);
         Assert.False(t.Save.TutorialPlayActive);
+        // Pointing down at a buy spot, it shows over the spot's price label.
+        Assert.All(t.Tutorial.Arrow.GetComponentsInChildren<ShapeRenderer>(true), s => Assert.True(s.OverWorldLabels));
     }
 
     [Fact]

@@ -13,8 +13,8 @@ namespace Veltro.Controllers;
 /// <summary>
 /// The settings pop-up: the sound, music and vibration switches, the build's version, the
 /// community chat link and the way to the language panel. The switches are kept in the
-/// settings store as the texts "True"/"False" under "sound", "music" and "vib"; sound and
-/// vibration are read once, when the panel starts (absent means on).
+/// settings store as the texts "True"/"False" under "sound", "music" and "vib", read once,
+/// when the panel starts (absent means on).
 /// <para>
 /// The object carrying this component is the pop-up's full-screen root (the dim goes in
 /// under it); <see cref="settingsUIContainer"/>'s object is the body that pops up and fades.
@@ -77,12 +77,16 @@ public sealed class SettingsUIController : Component, IUIPanel, IService
     public void ConfigureSettingsInfo()
     {
         isSoundOn = ReadSetting(SoundKey, true);
+        isMusicOn = ReadSetting(MusicKey, true);
         isVibrationOn = ReadSetting(VibrationKey, true);
-        if (AudioController.Instance != null) AudioController.Instance.IsSoundOn = isSoundOn;
+        if (AudioController.Instance != null)
+        {
+            AudioController.Instance.IsSoundOn = isSoundOn;
+            AudioController.Instance.IsMusicOn = isMusicOn;
+        }
         var c = settingsUIContainer;
         SetIcon(c?.soundButtonImage, SoundIconPrefix + Bool(isSoundOn));
         SetIcon(c?.vibrationButtonImage, VibrationIconPrefix + Bool(isVibrationOn));
-        // The music switch is not read back: no music plays, so it starts from off each run.
         SetIcon(c?.musicButtonImage, MusicIconPrefix + Bool(isMusicOn));
         SetVersionText();
         ShowCommunityButton();
@@ -124,6 +128,7 @@ public sealed class SettingsUIController : Component, IUIPanel, IService
     {
         isMusicOn = !isMusicOn;
         SaveSetting(MusicKey, isMusicOn);
+        if (AudioController.Instance != null) AudioController.Instance.IsMusicOn = isMusicOn;
         SetIcon(settingsUIContainer?.musicButtonImage, MusicIconPrefix + Bool(isMusicOn));
     }
 
