@@ -153,8 +153,8 @@ public static class PacingRun
         return counts;
     }
 
-    /// <summary>A plain-text report: per seed the purchases by minute and the money earned per minute, then a summary table.</summary>
-    public static string Format(IReadOnlyList<PacingResult> results, int rateEvery = 10)
+    /// <summary>A plain-text report: per seed the purchases by minute; a table of milestones per seed; a table of the money earned per minute over time.</summary>
+    public static string Format(IReadOnlyList<PacingResult> results, int rateEvery = 15)
     {
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -163,13 +163,6 @@ public static class PacingRun
             sb.AppendLine(c, $"seed {r.Seed}: {r.AreasBought}/{r.Areas} areas, {r.ShelvesBought}/{r.Shelves} shelves in {r.Minutes:0} minutes");
             sb.Append("  purchases:");
             foreach (var p in r.Purchases) sb.Append(c, $" {p.Minute:0.0} {p.What};");
-            sb.AppendLine();
-            sb.Append(c, $"  earned per minute, by {rateEvery}-minute stretch:");
-            for (var m = 0; m < r.EarnedByMinute.Count; m += rateEvery)
-            {
-                var to = Math.Min(m + rateEvery, r.EarnedByMinute.Count);
-                sb.Append(c, $" {m}-{to}: {r.EarnedBetween(m, to) / (to - m):0}");
-            }
             sb.AppendLine();
         }
         sb.AppendLine();
@@ -181,6 +174,22 @@ public static class PacingRun
             var end = r.EarnedByMinute.Count;
             var open = r.ShopOpenMinute is { } o ? o.ToString("0.0", c) : "not open";
             sb.AppendLine(c, $"| {r.Seed} | {At("area Toys")} | {At("area DVDs")} | {open} | {At("cashier")} | {At("worker 1")} | {r.LongestWait(30):0.0} | {r.EarnedBetween(end - 15, end) / 15:0} | {(end > 0 ? r.EarnedByMinute[end - 1] : 0):#,0} |");
+        }
+
+        // Money earned per minute over time, one column per stretch: where the game drags.
+        var minutes = results.Count == 0 ? 0 : results.Min(r => r.EarnedByMinute.Count);
+        sb.AppendLine();
+        sb.Append("| seed |");
+        for (var m = 0; m + rateEvery <= minutes; m += rateEvery) sb.Append(c, $" {m}–{m + rateEvery} |");
+        sb.AppendLine();
+        sb.Append("|---|");
+        for (var m = 0; m + rateEvery <= minutes; m += rateEvery) sb.Append("---|");
+        sb.AppendLine();
+        foreach (var r in results)
+        {
+            sb.Append(c, $"| {r.Seed} |");
+            for (var m = 0; m + rateEvery <= minutes; m += rateEvery) sb.Append(c, $" {r.EarnedBetween(m, m + rateEvery) / rateEvery:0} |");
+            sb.AppendLine();
         }
         return sb.ToString();
     }
