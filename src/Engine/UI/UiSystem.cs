@@ -228,6 +228,7 @@ public sealed class UiSystem : IRenderContributor
             Execute(press, click, PointerEventKind.Click);
         }
         if (e.Dragging && e.PointerDrag != null && EngineObject.IsAlive(e.PointerDrag)) Execute(e.PointerDrag, endDrag, PointerEventKind.EndDrag);
+        if (press != null) e.LastPointerPress = press;
         e.PointerPress = null;
         e.PointerDrag = null;
         e.Dragging = false;
