@@ -30,8 +30,9 @@ public sealed class PointerEventData
     public GameObject? RawPointerPress { get; internal set; }
 
     /// <summary>
-    /// The object that took the last press which has ended; it stays after the release, so code
-    /// running later ("which control did the player touch last?") can still tell.
+    /// The object that took the latest press (null when it hit nothing that takes presses). Unlike
+    /// <see cref="PointerPress"/> it stays after the release and a drag, so code running later
+    /// ("which control did the player touch last?") can still tell.
     /// </summary>
     public GameObject? LastPointerPress { get; internal set; }
 
