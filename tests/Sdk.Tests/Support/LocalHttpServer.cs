@@ -57,13 +57,6 @@ internal sealed class LocalHttpServer : IDisposable
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
     };
 
-    /// <summary>Drops the connection without an answer.</summary>
-    public static Func<HttpListenerContext, Task> Reset() => ctx =>
-    {
-        ctx.Response.Abort();
-        return Task.CompletedTask;
-    };
-
     private async Task Serve()
     {
         while (!stop.IsCancellationRequested)
@@ -97,4 +90,38 @@ internal sealed class LocalHttpServer : IDisposable
         try { listener.Stop(); } catch (ObjectDisposedException) { }
         listener.Close();
     }
+}
+
+/// <summary>A server that takes each connection, reads the request and resets the connection without answering.</summary>
+internal sealed class ResettingServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+
+    public ResettingServer()
+    {
+        listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}{path}";
+
+    private async Task Serve()
+    {
+        while (true)
+        {
+            Socket socket;
+            try { socket = await listener.AcceptSocketAsync(); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { return; }
+            try
+            {
+                await socket.ReceiveAsync(new byte[4096], SocketFlags.None);
+                // Linger 0: closing sends a reset instead of an orderly end.
+                socket.LingerState = new LingerOption(true, 0);
+            }
+            catch (SocketException) { }
+            socket.Close();
+        }
+    }
+
+    public void Dispose() => listener.Stop();
 }
