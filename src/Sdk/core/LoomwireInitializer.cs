@@ -20,6 +20,7 @@ public sealed class LoomwireInitializer : Component
     private sealed class State
     {
         public readonly Latch MainSceneLoaded = new();
+        public bool Started;
     }
 
     private static State S => PerEngine.Get<State>();
@@ -40,6 +41,13 @@ public sealed class LoomwireInitializer : Component
 
     protected override void Awake()
     {
+        // The first scene loaded again must not start everything twice (and load the game twice).
+        if (S.Started)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        S.Started = true;
         if (Transform.Parent == null) GameObject.DontDestroyOnLoad();
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var sdk = Loomwire.Instance;

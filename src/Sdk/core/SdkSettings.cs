@@ -202,8 +202,8 @@ public sealed class SdkSettings
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return $"'{url}' is not an absolute address";
         if (uri.Scheme != Uri.UriSchemeHttps && (httpsOnly || uri.Scheme != Uri.UriSchemeHttp))
-            return $"'{url}' is not {(httpsOnly ? "https" : "http or https")}";
-        if (string.IsNullOrEmpty(uri.Host)) return $"'{url}' has no host";
+            return $"'{Redact.Url(url)}' is not {(httpsOnly ? "https" : "http or https")}";
+        if (string.IsNullOrEmpty(uri.Host)) return $"'{Redact.Url(url)}' has no host";
         if (!string.IsNullOrEmpty(uri.UserInfo)) return "an address with a user name or password is refused (it would end up in logs)";
         return null;
     }

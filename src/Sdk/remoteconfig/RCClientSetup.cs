@@ -26,6 +26,7 @@ public sealed class RCClientSetup
         if (gap is >= RCDefaultValues.MinInterstitialShowGap and <= RCDefaultValues.MaxInterstitialShowGap)
         {
             RCDefaultValues.InterstitialShowGap = (int)gap;
+            if (gap != current) LoomwireLogger.Log("RCClientSetup", $"InterstitialShowGap is {gap.ToString(CultureInfo.InvariantCulture)} s (was {current.ToString(CultureInfo.InvariantCulture)} s)");
         }
         else
         {

@@ -69,6 +69,22 @@ public sealed class AnalyticsRulesTests
             []
         },
         {
+            "custom dimension by named buckets", () =>
+            {
+                M.SetCustomDimension("spender", 3, new Dictionary<string, int> { ["low"] = 0, ["mid"] = 5, ["high"] = 20 });
+                M.SetCustomDimension("spender", 50, new Dictionary<string, int> { ["low"] = 0, ["mid"] = 5, ["high"] = 20 });
+            },
+            [],
+            ["{'type':'user_property','name':'spender','value':'low'}", "{'type':'user_property','name':'spender','value':'high'}"],
+            []
+        },
+        {
+            "ad revenue without the ad's facts", () => Loomwire.AppTrackingManager.TrackRevenue(null),
+            ["{'category':'design','event_id':'AdInfo is NULL!'}"],
+            ["{'type':'event','name':'AdInfo is NULL!','params':{}}"],
+            ["{'type':'app_event','name':'AdInfo is NULL!','params':{},'advertiser_id_collection':true}"]
+        },
+        {
             "ad-impression revenue", () => M.SendROASEvent("AppLovin", "unity", "INTER", "unit-1", 0.0125, "USD", "exact"),
             [],
             [

@@ -129,4 +129,28 @@ public sealed class StartupTests
         Assert.Equal("DE", (string)sent[0]["parameters"]!["CountryCode"]!);
         Assert.Single(sdk.EventsNamed(ServiceJournals.Firebase, "CountryObtained"));
     }
+
+    [Fact]
+    public void Waits_read_real_time_whatever_the_time_scale_and_the_first_scene_loaded_again_starts_nothing_twice()
+    {
+        using var sdk = new SdkHost();
+        sdk.StartAndLoadGame();
+        var startupLines = sdk.Log.Count(e => e.Message.StartsWith("Loomwire - Startup", StringComparison.Ordinal));
+        var first = Loomwire.Instance;
+        Time.TimeScale = 0f;
+        var doneAt = -1.0;
+        Loomwire.DoAfterSecondsRealtime(1f, () => doneAt = sdk.Now);
+        Loomwire.DoAfterCondition(() => doneAt > 0, null);
+        var start = sdk.Now;
+
+        sdk.StepSeconds(1.1);
+        sdk.Host.Scenes.LoadScene(SdkHost.FirstScene, LoadSceneMode.Additive);
+        sdk.Step(2);
+
+        Assert.InRange(doneAt - start, 1.0, 1.0 + 1.5 / 60);
+        Assert.Same(first, Loomwire.Instance);
+        Assert.Single(sdk.Host.Scenes.Persistent.RootObjects, r => r.Name == "LoomwireRoot" && r.Transform.ChildCount > 0);
+        Assert.Null(sdk.Host.Scenes.GetSceneByName(SdkHost.FirstScene)!.FindComponent<LoomwireInitializer>());
+        Assert.Equal(startupLines, sdk.Log.Count(e => e.Message.StartsWith("Loomwire - Startup", StringComparison.Ordinal)));
+    }
 }
