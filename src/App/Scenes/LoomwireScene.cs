@@ -66,20 +66,8 @@ public static class LoomwireScene
         mark.Color = Backdrop;
         mark.Alignment = TextAnchor.MiddleCenter;
 
-        var name = new GameObject("Publisher", splash.Transform).AddComponent<Text>();
-        name.RectTransform.Place(new Vector2(0.5f, 0.43f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 140f));
-        name.Value = "CORVANE";
-        name.FontSize = 110f;
-        name.Bold = true;
-        name.Color = Color.White;
-        name.Alignment = TextAnchor.MiddleCenter;
-
-        var line = new GameObject("Presents", splash.Transform).AddComponent<Text>();
-        line.RectTransform.Place(new Vector2(0.5f, 0.36f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, 80f));
-        line.Value = "presents";
-        line.FontSize = 46f;
-        line.Color = Soft;
-        line.Alignment = TextAnchor.MiddleCenter;
+        Label(splash, "Publisher", 0.43f, 140f, "CORVANE", 110f, bold: true, Color.White);
+        Label(splash, "Presents", 0.36f, 80f, "presents", 46f, bold: false, Soft);
 
         var dots = new GameObject("Dots", splash.Transform);
         var pulse = dots.AddComponent<SplashDots>();
@@ -91,6 +79,17 @@ public static class LoomwireScene
             dot.CornerRadius = 15f;
             pulse.Dots.Add(dot);
         }
+    }
+
+    private static void Label(GameObject parent, string name, float height, float boxHeight, string value, float size, bool bold, Color color)
+    {
+        var text = new GameObject(name, parent.Transform).AddComponent<Text>();
+        text.RectTransform.Place(new Vector2(0.5f, height), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000f, boxHeight));
+        text.Value = value;
+        text.FontSize = size;
+        text.Bold = bold;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleCenter;
     }
 
     /// <summary>Three dots that brighten one after the other while the publisher layer starts.</summary>

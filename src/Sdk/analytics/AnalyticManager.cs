@@ -13,8 +13,6 @@ namespace Corvane.Loomwire.Production;
 /// </summary>
 public sealed class AnalyticManager : IAnalyticManager
 {
-    private static readonly AnalyticPlatform[] allPlatforms = [AnalyticPlatform.GameAnalytics, AnalyticPlatform.Firebase, AnalyticPlatform.Facebook];
-
     private readonly GameAnalyticsHandler gameAnalyticsHandler = new();
     private readonly FirebaseAnalyticsHandler firebaseAnalyticsHandler = new();
     private readonly FacebookAnalyticsHandler facebookAnalyticsHandler = new();
@@ -221,7 +219,4 @@ public sealed class AnalyticManager : IAnalyticManager
         yield return new WaitUntil(condition);
         action?.Invoke();
     }
-
-    /// <summary>The platforms every plain event goes to.</summary>
-    internal static AnalyticPlatform[] AllPlatforms => allPlatforms;
 }

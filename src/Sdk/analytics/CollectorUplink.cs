@@ -257,17 +257,8 @@ public sealed class CollectorUplink : IDisposable
         if (writeFailed) return false;
         try
         {
-            Directory.CreateDirectory(folder!);
-            using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            var needsBreak = false;
-            if (fs.Length > 0)
-            {
-                fs.Seek(-1, SeekOrigin.End);
-                needsBreak = fs.ReadByte() != '\n';
-            }
-            fs.Seek(0, SeekOrigin.End);
-            fs.Write(utf8.GetBytes(needsBreak ? "\n" + line + "\n" : line + "\n"));
-            if (needsBreak) fileBytes++;
+            // A line break put before the record (after a cut-short line) counts toward the file too.
+            fileBytes += JsonLinesFile.AppendLine(path, line) - (utf8.GetByteCount(line) + 1);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -30,17 +30,8 @@ internal static class JsonLinesFile
         var state = PerEngine.TryGet<State>();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             RotateIfLarge(path);
-            using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            var needsBreak = false;
-            if (fs.Length > 0)
-            {
-                fs.Seek(-1, SeekOrigin.End);
-                needsBreak = fs.ReadByte() != '\n';
-            }
-            fs.Seek(0, SeekOrigin.End);
-            fs.Write(utf8.GetBytes(needsBreak ? "\n" + line + "\n" : line + "\n"));
+            AppendLine(path, line);
             if (state != null && state.FailedPath == path) state.FailedPath = null;
             return true;
         }
@@ -51,6 +42,26 @@ internal static class JsonLinesFile
             Log.Error($"Loomwire - LW_AnalyticsUtility -> cannot write {what} to {path}: {e.Message} (further failures for this file are not logged)");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Appends <paramref name="line"/> and a line break, first ending a line an earlier crash cut
+    /// short; the bytes written. Throws what the file system throws.
+    /// </summary>
+    public static int AppendLine(string path, string line)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        var needsBreak = false;
+        if (fs.Length > 0)
+        {
+            fs.Seek(-1, SeekOrigin.End);
+            needsBreak = fs.ReadByte() != '\n';
+        }
+        fs.Seek(0, SeekOrigin.End);
+        var bytes = utf8.GetBytes(needsBreak ? "\n" + line + "\n" : line + "\n");
+        fs.Write(bytes);
+        return bytes.Length;
     }
 
     private static void RotateIfLarge(string path)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Corvane.Loomwire;
 using Engine;
 
@@ -41,38 +40,28 @@ public static class LW_AppTrackingAnalyticUtility
 
     private static State S => PerEngine.Get<State>();
 
-    public static void SendAppTrackingAnalyticEvent(string eventToken, bool withGameProgressTracing, params (string Key, string Value)[]? parameters)
-    {
-        try
-        {
-            if (string.IsNullOrEmpty(eventToken))
-            {
-                Log.Error("Send App Tracking Analytic error \"EVENT TOKEN IS EMPTY\" - while sending " + eventToken);
-                return;
-            }
-            var e = new AppTrackingEvent(eventToken);
-            foreach (var (k, v) in parameters ?? []) e.AddCallbackParameter(k, v);
-            Loomwire.AppTrackingManager.TrackEvent(e, withGameProgressTracing);
-        }
-        catch (Exception)
-        {
-            Log.Error("Send App Tracking Analytic exception - while sending " + TokenLabel(eventToken));
-        }
-    }
+    public static void SendAppTrackingAnalyticEvent(string eventToken, bool withGameProgressTracing, params (string Key, string Value)[]? parameters) =>
+        Send(eventToken, withGameProgressTracing, parameters, null);
 
-    public static void SendAppTrackingAnalyticEventWithTransactionIDAndRevenue(string eventToken, string transactionID, double revenue, string currency, bool withGameProgressTracing, params (string Key, string Value)[]? parameters)
-    {
-        try
+    public static void SendAppTrackingAnalyticEventWithTransactionIDAndRevenue(string eventToken, string transactionID, double revenue, string currency, bool withGameProgressTracing, params (string Key, string Value)[]? parameters) =>
+        Send(eventToken, withGameProgressTracing, parameters, e =>
         {
-            if (string.IsNullOrEmpty(eventToken))
-            {
-                Log.Error("Send App Tracking Analytic error \"EVENT TOKEN IS EMPTY\" - while sending " + eventToken);
-                return;
-            }
-            var e = new AppTrackingEvent(eventToken);
-            foreach (var (k, v) in parameters ?? []) e.AddCallbackParameter(k, v);
             e.SetRevenue(revenue, currency);
             e.SetTransactionId(transactionID);
+        });
+
+    private static void Send(string eventToken, bool withGameProgressTracing, (string Key, string Value)[]? parameters, Action<AppTrackingEvent>? complete)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(eventToken))
+            {
+                Log.Error("Send App Tracking Analytic error \"EVENT TOKEN IS EMPTY\" - while sending " + eventToken);
+                return;
+            }
+            var e = new AppTrackingEvent(eventToken);
+            foreach (var (k, v) in parameters ?? []) e.AddCallbackParameter(k, v);
+            complete?.Invoke(e);
             Loomwire.AppTrackingManager.TrackEvent(e, withGameProgressTracing);
         }
         catch (Exception)

@@ -175,19 +175,15 @@ public static class UserProperties
     public static void SetLW_estLTV_Banner(double x) => SetLtv(ESTLTV_BANNER, x, static (s, v) => s.LtvBanner = v);
 
     /// <summary>Unknown revenue comes as −1; a negative (or non-number) increment changes nothing.</summary>
-    public static void Increase_LW_estLTV_INT(double inc)
-    {
-        if (inc >= 0 && double.IsFinite(inc)) SetLW_estLTV_INT(S.LtvInt + inc);
-    }
+    public static void Increase_LW_estLTV_INT(double inc) => IncreaseLtv(inc, S.LtvInt, SetLW_estLTV_INT);
 
-    public static void Increase_LW_estLTV_RV(double inc)
-    {
-        if (inc >= 0 && double.IsFinite(inc)) SetLW_estLTV_RV(S.LtvRv + inc);
-    }
+    public static void Increase_LW_estLTV_RV(double inc) => IncreaseLtv(inc, S.LtvRv, SetLW_estLTV_RV);
 
-    public static void Increase_LW_estLTV_Banner(double inc)
+    public static void Increase_LW_estLTV_Banner(double inc) => IncreaseLtv(inc, S.LtvBanner, SetLW_estLTV_Banner);
+
+    private static void IncreaseLtv(double inc, double current, Action<double> set)
     {
-        if (inc >= 0 && double.IsFinite(inc)) SetLW_estLTV_Banner(S.LtvBanner + inc);
+        if (inc >= 0 && double.IsFinite(inc)) set(current + inc);
     }
 
     private static void SetLtv(string key, double x, Action<State, double> keep)
