@@ -82,6 +82,7 @@ public static class Program
             using (var host = new GameHost(hostOptions, platform))
             {
                 Scenes.SceneCatalog.Prepare(host, options.Autoplay ? new Autoplay.AutoplayBot(hostOptions.Seed) : null);
+                Scenes.LoomwireScene.UseAddresses(options.Collector, options.RemoteConfig);
                 host.Run(options.Scene);
                 if (host.ScreenshotError is { } shot)
                 {

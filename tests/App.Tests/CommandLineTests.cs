@@ -32,7 +32,7 @@ public class CommandLineTests
     [InlineData("--window-size 540x960x2", "bad value for '--window-size'")]
     [InlineData("--headless --screenshot s.png", "'--screenshot' needs a window")]
     [InlineData("--screenshot s.png --headless", "'--screenshot' needs a window")]
-    [InlineData("--scene Nowhere", "no scene named 'Nowhere'; the scenes are Preload, Main, UI, Demo, NavDemo, TutorialDemo")]
+    [InlineData("--scene Nowhere", "no scene named 'Nowhere'; the scenes are Loomwire, Preload, Main, UI, Demo, NavDemo, TutorialDemo")]
     public void Parse_BadInput_NamesTheProblem(string line, string expected)
     {
         var (o, err) = CommandLine.Parse(line.Split(' '));

@@ -10,7 +10,8 @@ public static class SceneCatalog
     /// <summary>Every scene a run can start in, with what it shows, in the order of the help.</summary>
     public static readonly IReadOnlyList<(string Name, string About)> Scenes =
     [
-        (ShopScenes.Preload, "the game: loads the shop and its interface (default)"),
+        (LoomwireScene.Name, "the game: the publisher layer's first scene, then the shop (default)"),
+        (ShopScenes.Preload, "the shop and its interface, without the publisher layer"),
         (ShopScenes.Main, "the shop world alone, without the loading scene"),
         (ShopScenes.UI, "the interface alone"),
         (DemoScene.Name, "the engine demo"),
@@ -21,6 +22,7 @@ public static class SceneCatalog
     public static void RegisterAll(SceneSystem scenes)
     {
         ShopScenes.RegisterAll(scenes, UiScene.Build);
+        scenes.Register(LoomwireScene.Name, LoomwireScene.Builder(ShopScenes.Preload));
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(NavigationDemoScene.Name, NavigationDemoScene.Build);
         scenes.Register(Veltro.HowToPlay.TutorialDemoScene.Name, Veltro.HowToPlay.TutorialDemoScene.Build);
