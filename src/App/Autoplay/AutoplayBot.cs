@@ -153,6 +153,7 @@ public sealed class AutoplayBot
     private RoutePlanner? planner;
     private bool pressedLastFrame;
     private Vector2 anchor;
+    private Vector2 lastDrag;
     private float fetchTime;
     private float fetchIdle;
     private int fetchCount;
@@ -161,6 +162,7 @@ public sealed class AutoplayBot
     // The panel driver.
     private float panelTimer;
     private bool clickDown;
+    private Vector2 tapAt;
     private bool backDown;
     private bool guidedVisit;
     private int panelTaps;
@@ -270,11 +272,13 @@ public sealed class AutoplayBot
             input.PointerPosition = anchor;
             input.PointerHeld = true;
             pressedLastFrame = true;
+            lastDrag = anchor;
             stuckFrom = here;
             stuckClock = 0f;
             return;
         }
-        input.PointerPosition = anchor + Vector2.Normalize(screenDir) * KnobTravelPixels(scene.Joystick) * Tuning.FullDrag * strength;
+        lastDrag = anchor + Vector2.Normalize(screenDir) * KnobTravelPixels(scene.Joystick) * Tuning.FullDrag * strength;
+        input.PointerPosition = lastDrag;
         input.PointerHeld = true;
     }
 
@@ -288,7 +292,11 @@ public sealed class AutoplayBot
 
     private void Release(InputState input)
     {
-        if (pressedLastFrame) input.PointerHeld = false;
+        if (pressedLastFrame)
+        {
+            input.PointerPosition = lastDrag;
+            input.PointerHeld = false;
+        }
         pressedLastFrame = false;
     }
 
@@ -541,16 +549,17 @@ public sealed class AutoplayBot
             input.SetKey(Key.Escape, false);
             backDown = false;
         }
+        // A window writes the real mouse into every frame: the release of a tap is written where
+        // the tap was, or it would land elsewhere and be no click.
         if (panel == null)
         {
-            if (clickDown) { input.PointerHeld = false; clickDown = false; }
+            if (clickDown) LiftTap(input);
             return false;
         }
         if (pressedLastFrame) Release(input);
         if (clickDown)
         {
-            input.PointerHeld = false;
-            clickDown = false;
+            LiftTap(input);
             return true;
         }
         panelTimer -= dt;
@@ -561,7 +570,8 @@ public sealed class AutoplayBot
         var button = row?.UpgradeButton;
         if (button != null && button.IsInteractable() && button.GetComponent<Engine.UI.RectTransform>() is { } rect)
         {
-            input.PointerPosition = rect.ScreenRect.Center;
+            tapAt = rect.ScreenRect.Center;
+            input.PointerPosition = tapAt;
             input.PointerHeld = true;
             clickDown = true;
             panelTaps++;
@@ -578,6 +588,13 @@ public sealed class AutoplayBot
         if (target?.Goal == Goal.Upgrade) leftAlone[target.Thing] = clock + Tuning.AfterPanel * 2f;
         SetTarget(null);
         return true;
+    }
+
+    private void LiftTap(InputState input)
+    {
+        input.PointerPosition = tapAt;
+        input.PointerHeld = false;
+        clickDown = false;
     }
 
     /// <summary>The row of the best purchase when it is bought in this panel and the money pays for it.</summary>
