@@ -79,9 +79,13 @@ public class PrefsTests
         using (new TestHost(dataDir: dir.Path))
         {
             Assert.Equal(0, EngineContext.Current.Prefs.Count);
+            Assert.Equal(PrefsFileState.Damaged, EngineContext.Current.Prefs.FileState);
             Assert.False(File.Exists(path));
-            Assert.Equal(content, File.ReadAllText(path + ".bad"));
-            Assert.Contains(log.Warnings, w => w.Message.Contains(path, StringComparison.Ordinal));
+            // Kept under a name of its own: the older damaged file is not written over.
+            var kept = Assert.Single(DamagedFiles.Find(path), p => p != path + ".bad");
+            Assert.Equal(content, File.ReadAllText(kept));
+            Assert.Equal("an older damaged file", File.ReadAllText(path + ".bad"));
+            Assert.Contains(log.Warnings, w => w.Message.Contains(kept, StringComparison.Ordinal));
 
             // The game goes on with working settings.
             Prefs.SetInt("a", 5);
