@@ -13,6 +13,7 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
     public bool ValidateGraphs { get; init; }
+    public bool CheckSave { get; init; }
     public bool Autoplay { get; init; }
     public string Scene { get; init; } = "Preload";
 }
@@ -36,6 +37,7 @@ public static class CommandLine
         new("--scene", "NAME", "start in scene NAME", (o, v) => o with { Scene = v }),
         new("--autoplay", null, "let a bot play through the joystick (demos, soak runs, end-to-end tests)", (o, _) => o with { Autoplay = true }),
         new("--validate-graphs", null, "check the authored way-point graphs, print the findings and exit (non-zero when any is invalid)", (o, _) => o with { ValidateGraphs = true }),
+        new("--check-save", null, "report on the saves in the data directory without changing it (exit 1 when no copy is intact)", (o, _) => o with { CheckSave = true }),
         new("--help", null, "show this help", (o, _) => o with { Help = true }),
     };
 

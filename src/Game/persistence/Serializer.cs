@@ -28,6 +28,9 @@ namespace Veltro.Helpers;
 public static class Serializer
 {
     public const string FileExtension = "json";
+
+    /// <summary>The base name this game's bootstrap gives its save files.</summary>
+    public const string GameDataFileName = "gameData";
     public const string DirectoryName = "GameData";
 
     // Fixed texts: they do not follow FileName.

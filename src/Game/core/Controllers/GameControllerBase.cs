@@ -101,6 +101,8 @@ public abstract class GameControllerBase : Component
         var loaded = gameBase != null;
         if (gameBase == null)
         {
+            // Flags whose game could not be used would open an empty shop with no guide.
+            if (mainTutorialDone && load?.Copies.Any(c => c.State != SaveCopyState.Missing) == true) MatchFlagsTo([], "new game");
             gameBase = gameFactory!.Create("")!;
             gameBase.Initialize(gameConfig, false);
             gameBase.Initialized();
@@ -137,7 +139,7 @@ public abstract class GameControllerBase : Component
                 load.Reject(copy, $"{e.GetType().Name}: {e.Message}");
                 continue;
             }
-            if (flags != null) MatchFlagsTo(flags, copy);
+            if (flags != null) MatchFlagsTo(flags, "loaded " + Path.GetFileName(copy.Path));
             return candidate;
         }
         return null;
@@ -151,8 +153,8 @@ public abstract class GameControllerBase : Component
         return copy.Progress is { FirstLoopDone: true } ? [TutorialSaveManagerBase.MainTutorialKey] : [];
     }
 
-    /// <summary>Stores exactly the flags the loaded game was saved with, so the guide resumes where the game stands.</summary>
-    private void MatchFlagsTo(IReadOnlyList<string> flags, SaveCopy copy)
+    /// <summary>Stores exactly the flags the game being started was saved with, so the guide resumes where the game stands.</summary>
+    private void MatchFlagsTo(IReadOnlyList<string> flags, string game)
     {
         var keys = tutorialSaveManager?.TutorialDataDict.Keys.ToList()
             ?? [TutorialSaveManagerBase.MainTutorialKey, TutorialSaveManagerBase.CompleteTutorialKey];
@@ -175,7 +177,7 @@ public abstract class GameControllerBase : Component
             changed.Add((want ? "+" : "-") + key);
         }
         if (changed.Count == 0) return;
-        Log.Warning($"GameControllerBase::OnEnable(): the tutorial flags follow the loaded {Path.GetFileName(copy.Path)} ({string.Join(", ", changed)})");
+        Log.Warning($"GameControllerBase::OnEnable(): the tutorial flags follow the {game} ({string.Join(", ", changed)})");
         tutorialSaveManager?.InitializeTutorialData();
         Prefs.Save();
     }
