@@ -109,6 +109,12 @@ public sealed class L10n
     public void InitializeL10n(string? language)
     {
         ReadTranslationFileNames();
+        if (!string.IsNullOrEmpty(language) && !languageToFilePath.ContainsKey(language))
+        {
+            // A stored language this build does not ship (removed, or an edited file) would show no text at all.
+            Log.Warning($"L10n: the stored language \"{language}\" has no translation here; using the device's language");
+            language = null;
+        }
         LoadLanguageResources(string.IsNullOrEmpty(language) ? GetDeviceLanguage() : language);
     }
 
@@ -215,15 +221,16 @@ public sealed class L10n
             Log.Error("L10n: Hashes do not match");
             return Damaged(null);
         }
+        L10n? read;
         try
         {
-            var read = JsonConvert.DeserializeObject<L10n>(text, new JsonSerializerSettings());
-            return read ?? Damaged("holds nothing");
+            read = JsonConvert.DeserializeObject<L10n>(text, new JsonSerializerSettings());
         }
         catch (JsonException e)
         {
             return Damaged($"cannot be read: {e.Message}");
         }
+        return read ?? Damaged("holds nothing");
     }
 
     private static L10n? Damaged(string? problem)
