@@ -95,6 +95,40 @@ public class PrefsTests
             Assert.Equal(5, Prefs.GetInt("a"));
     }
 
+    public enum Odd { ByteOrderMark, InvalidUtf8, Directory, LinkToNothing }
+
+    [Theory]
+    [InlineData(Odd.ByteOrderMark, PrefsFileState.Read)] // an editor's mark: the settings are read
+    [InlineData(Odd.InvalidUtf8, PrefsFileState.Damaged)]
+    [InlineData(Odd.Directory, PrefsFileState.Damaged)]
+    [InlineData(Odd.LinkToNothing, PrefsFileState.Damaged)]
+    public void Load_OddFile_NeverThrowsAndTellsWhetherTheSettingsWereRead(Odd odd, PrefsFileState state)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        switch (odd)
+        {
+            case Odd.ByteOrderMark: dir.Write("prefs.json", [0xEF, 0xBB, 0xBF, .. "{\"a\": 5}"u8.ToArray()]); break;
+            case Odd.InvalidUtf8: dir.Write("prefs.json", [.. "{\"a\": 5, \"b\": \""u8.ToArray(), 0xFF, .. "\"}"u8.ToArray()]); break;
+            case Odd.Directory: Directory.CreateDirectory(Path.Combine(path, "inside")); break;
+            case Odd.LinkToNothing: File.CreateSymbolicLink(path, dir.File("gone/prefs.json")); break;
+        }
+        using var log = new LogRecorder();
+
+        using (var t = new TestHost(dataDir: dir.Path))
+        {
+            var prefs = EngineContext.Current.Prefs;
+            Assert.Equal(state, prefs.FileState);
+            Assert.Equal(state == PrefsFileState.Read ? 5 : 0, Prefs.GetInt("a"));
+            Assert.Equal(state == PrefsFileState.Read ? 0 : 1, DamagedFiles.Find(path).Count);
+            // Whatever was in the way is gone, so the settings can be written again.
+            Prefs.SetInt("a", 6);
+            Assert.True(Prefs.Save());
+        }
+        using (new TestHost(dataDir: dir.Path))
+            Assert.Equal(6, Prefs.GetInt("a"));
+    }
+
     [Fact]
     public void Save_WritesOnlyWhenChangedAndLeavesNoTempFile()
     {
