@@ -12,13 +12,16 @@ namespace Veltro.Helpers;
 /// reads without error. A start loads the newest trusted copy (each copy carries a write counter,
 /// <see cref="CounterKey"/>), falls back to the other one, and only with neither starts fresh.
 /// <para>
-/// Writing one copy takes four steps, each of which a crash may follow: the text goes to a
-/// temporary file and to the disk; its digest is stored as the copy's pending digest and the
-/// settings reach the disk; the temporary file is renamed over the copy; the pending digest
-/// becomes the copy's digest and the settings reach the disk again. Between any two steps the
-/// copy on disk matches one of its two stored digests, so a kill never leaves a copy unreadable,
-/// and the other copy is not touched at all. When a step fails the save is not written and the
-/// error is passed on; the previous copy stays as it was.
+/// Writing one copy takes three steps, each of which a crash may follow: the text goes to a
+/// temporary file and to the disk; its digest is stored as the copy's pending digest
+/// (<see cref="PendingSuffix"/>) beside the digest of the copy still in place, and the settings
+/// reach the disk; the temporary file is renamed over the copy. Between any two steps the copy on
+/// disk matches one of its two stored digests, so a kill never leaves a copy unreadable, and the
+/// other copy is not touched at all. The pending digest then becomes the copy's digest in the
+/// settings held, and reaches the disk with the next settings write (the next save's, at the
+/// latest): writing the settings a second time per copy was rejected, it doubled the cost of a
+/// save for no copy that could be lost. When a step fails the save is not written and the error
+/// is passed on; the previous copy stays as it was.
 /// </para>
 /// <para>
 /// A copy that cannot be trusted is renamed aside (<see cref="DamagedFiles"/>) before anything
@@ -151,10 +154,9 @@ public static class Serializer
             TryDelete(tmp);
             throw;
         }
+        // The copy is in place; until the next settings write it is trusted through its pending digest.
         Prefs.SetString(digestKey, digest);
         Prefs.DeleteKey(pendingKey);
-        // The copy is in place; until the next settings write it is trusted through its pending digest.
-        if (!fs.SaveSettings()) Log.Warning($"Serializer: the digest of {Path.GetFileName(path)} reaches the disk with the next settings write");
     }
 
     private static void TryDelete(string path)

@@ -6,7 +6,7 @@ using Xunit;
 namespace Game.Tests.Persistence;
 
 /// <summary>
-/// A save of both copies (main, then backup) is eight disk steps. Every step may fail, or the
+/// A save of both copies (main, then backup) is six disk steps. Every step may fail, or the
 /// process may die right after it; the next start must still find both copies whole.
 /// </summary>
 public sealed class WriteStepTests : IDisposable
@@ -63,26 +63,22 @@ public sealed class WriteStepTests : IDisposable
 
     private static SaveRoot Save(int level, long counter) => new() { name = "shop", level = level, counter = counter };
 
-    // Steps: 1 write main.tmp, 2 settings with its pending digest, 3 rename over main, 4 settings
-    // with its digest; 5-8 the same for the backup. Before: main 1 and backup 2 of level 4; the
-    // save writes main 3 and backup 4 of level 5.
+    // Steps: 1 write main.tmp, 2 settings with its pending digest, 3 rename over main; 4-6 the
+    // same for the backup. Before: main 1 and backup 2 of level 4; the save writes main 3 and
+    // backup 4 of level 5.
     [Theory]
     [InlineData(1, true, 2)]
     [InlineData(2, true, 2)]
     [InlineData(3, true, 3)]
     [InlineData(4, true, 3)]
     [InlineData(5, true, 3)]
-    [InlineData(6, true, 3)]
-    [InlineData(7, true, 4)]
-    [InlineData(8, true, 4)]
+    [InlineData(6, true, 4)]
     [InlineData(1, false, 4)]
     [InlineData(2, false, 4)]
     [InlineData(3, false, 4)]
-    [InlineData(4, false, 4)]
+    [InlineData(4, false, 3)]
     [InlineData(5, false, 3)]
     [InlineData(6, false, 3)]
-    [InlineData(7, false, 3)]
-    [InlineData(8, false, 4)]
     public void A_failure_or_a_kill_after_any_step_leaves_both_copies_whole(int step, bool kill, long loaded)
     {
         Serializer.Serialize(Save(4, 1), settings);
