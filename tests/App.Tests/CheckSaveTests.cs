@@ -84,6 +84,27 @@ public sealed class CheckSaveTests : IClassFixture<SavedDirectory>, IDisposable
         Assert.False(Directory.Exists(Path.Combine(dir, "not-there")));
     }
 
+    [Fact]
+    public void A_data_directory_that_cannot_be_used_is_named_once_and_exits_1()
+    {
+        var blocked = Path.Combine(dir, "blocked");
+        File.WriteAllText(blocked, "a file where the directory should be");
+        var errors = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(1, Program.Main(["--headless", "--data-dir", blocked, "--frames", "1"]));
+        }
+        finally
+        {
+            Console.SetError(was);
+        }
+        var text = errors.ToString();
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(text, "cannot use data directory"));
+        Assert.Contains(blocked, text);
+    }
+
     private static (int Code, string Output) Run(params string[] args)
     {
         var output = new StringWriter();

@@ -55,6 +55,10 @@ public sealed class SaveDamageTests : IDisposable
         BadTag,
         /// <summary>A root tag the converter cannot take at all (a text), digest recomputed.</summary>
         BadTagText,
+        /// <summary>An unknown tag on the money alone, digest recomputed: read leniently, the money would be 0.</summary>
+        BadTagOnMoney,
+        /// <summary>An empty file whose digest is the empty text's.</summary>
+        EmptyRecomputed,
         /// <summary>Money NaN, digest recomputed.</summary>
         NotANumber,
         /// <summary>Money 1e400, digest recomputed.</summary>
@@ -81,6 +85,8 @@ public sealed class SaveDamageTests : IDisposable
         { FileKind.Main, Damage.ByteOrderMark, Newer, false },
         { FileKind.Main, Damage.BadTag, Older, true },
         { FileKind.Main, Damage.BadTagText, Older, true },
+        { FileKind.Main, Damage.BadTagOnMoney, Older, true },
+        { FileKind.Main, Damage.EmptyRecomputed, Older, true },
         { FileKind.Main, Damage.NotANumber, Older, true },
         { FileKind.Main, Damage.Overflow, Older, true },
         { FileKind.Main, Damage.Negative, 0, false },
@@ -251,6 +257,12 @@ public sealed class SaveDamageTests : IDisposable
             case Damage.BadTagText:
                 Recomputed(file, path, text[..text.LastIndexOf("\"_T\":0", StringComparison.Ordinal)] + "\"_T\":\"Game\"}");
                 break;
+            case Damage.BadTagOnMoney:
+                Recomputed(file, path, text.Replace("\"mainCurrency\":{\"Amount\":44.0,\"_T\":1}", "\"mainCurrency\":{\"Amount\":44.0,\"_T\":7}", StringComparison.Ordinal));
+                break;
+            case Damage.EmptyRecomputed:
+                Recomputed(file, path, "");
+                break;
             case Damage.NotANumber:
                 Recomputed(file, path, ReplaceMoney(text, "NaN"));
                 break;
@@ -282,6 +294,7 @@ public sealed class SaveDamageTests : IDisposable
     /// <summary>Writes <paramref name="text"/> and stores its digest, as someone who knows the format would.</summary>
     private void Recomputed(FileKind file, string path, string text)
     {
+        Assert.NotEqual(File.ReadAllText(path), text);
         File.WriteAllText(path, text, new UTF8Encoding(false));
         var key = file switch
         {
