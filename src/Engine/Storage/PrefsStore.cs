@@ -48,10 +48,7 @@ public sealed class PrefsStore
     /// <summary>The settings file, or null when the run keeps nothing on disk.</summary>
     public string? Path { get; }
 
-    /// <summary>
-    /// What the start found: no file, a file read whole, or one that could not be read. Once
-    /// this run has written the file it is <see cref="PrefsFileState.Read"/>: the file then holds what the store holds.
-    /// </summary>
+    /// <summary>What the start found: no file, a file read whole, or one that could not be read.</summary>
     public PrefsFileState FileState { get; private set; }
 
     /// <summary>Why the file could not be read; null unless <see cref="FileState"/> is <see cref="PrefsFileState.Damaged"/>.</summary>
@@ -281,8 +278,6 @@ public sealed class PrefsStore
             }
             File.Move(tmp, Path, overwrite: true);
             dirty = false;
-            FileState = PrefsFileState.Read;
-            Problem = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)

@@ -54,6 +54,7 @@ public static class Serializer
     {
         public ISaveFileSystem FileSystem = SaveFileSystem.Instance;
         public string? LastWriteError;
+        public bool WroteDigests;
     }
 
     private static RunState Run => EngineContext.Current.GetOrCreate(static _ => new RunState());
@@ -86,12 +87,14 @@ public static class Serializer
 
     /// <summary>
     /// The settings that hold the digests (and the tutorial flags) were lost while save files
-    /// exist: damaged, unreadable, or gone. The copies' own content then decides.
+    /// exist: damaged, unreadable, or gone at the start, and no digest written since. The copies'
+    /// own content then decides.
     /// </summary>
     public static bool SettingsLost
     {
         get
         {
+            if (Run.WroteDigests) return false;
             var state = EngineContext.Current.Prefs.FileState;
             if (state == PrefsFileState.Damaged) return true;
             return state == PrefsFileState.None && Application.PersistentDataPath.Length > 0 &&
@@ -125,7 +128,7 @@ public static class Serializer
         {
             Directory.CreateDirectory(DirectoryPath);
             var text = JsonConvert.SerializeObject(obj, CreateOptions(settings, obj.GetType()));
-            WriteSteps(run.FileSystem, path, digestKey, text);
+            WriteSteps(run, path, digestKey, text);
             run.LastWriteError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -135,8 +138,9 @@ public static class Serializer
         }
     }
 
-    private static void WriteSteps(ISaveFileSystem fs, string path, string digestKey, string text)
+    private static void WriteSteps(RunState run, string path, string digestKey, string text)
     {
+        var fs = run.FileSystem;
         var digest = HashHelper.ComputeSHA1Hash(text);
         var pendingKey = digestKey + PendingSuffix;
         var tmp = path + ".tmp";
@@ -146,6 +150,7 @@ public static class Serializer
             Prefs.SetString(pendingKey, digest);
             if (!fs.SaveSettings())
                 throw new IOException($"the settings that keep the digest of {Path.GetFileName(path)} could not be written");
+            run.WroteDigests = true;
             fs.ReplaceFile(tmp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

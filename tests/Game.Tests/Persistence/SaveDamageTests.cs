@@ -127,10 +127,16 @@ public sealed class SaveDamageTests : IDisposable
         Apply(file, damage, path);
         var damaged = File.Exists(path) && !Directory.Exists(path) && new FileInfo(path).LinkTarget == null ? File.ReadAllBytes(path) : null;
 
+        var log = new LogCapture();
         host = new GameTestHost(dataDir: dir);
         var gc = Start();
         host.Step(3);
         var language = L10n.Language; // the interface reads the stored choice as it comes up
+        log.Dispose();
+
+        // The errors expected here are the damaged file's, and only when something was damaged.
+        Assert.All(log.Errors, e => Assert.Matches("^(Serializer|L10n): ", e));
+        if (!keptAside) Assert.Empty(log.Errors);
 
         Assert.True(gc.IsWorldSetUp);
         Assert.Equal(money, Verfices.Request<GameContainer>().MainCurrency.Amount);
@@ -186,12 +192,20 @@ public sealed class SaveDamageTests : IDisposable
         _ => Path.Combine(dir, "L10n", "l10n.json"),
     };
 
+    /// <summary>The bootstrap of a scene that has no player to bind.</summary>
+    private sealed class ShopWithoutPlayer : GameController
+    {
+        protected override void SetupPlayer()
+        {
+        }
+    }
+
     private static GameController Start()
     {
         var go = new GameObject("Main");
         go.SetActive(false);
         var tutorial = go.AddComponent<TutorialSaveManager>();
-        var gc = go.AddComponent<GameController>();
+        var gc = go.AddComponent<ShopWithoutPlayer>();
         gc.GameConfig = TestConfigs.Game([1], money: Fresh);
         gc.TutorialSaveManager = tutorial;
         gc.PeriodicSaveInterval = 1000;

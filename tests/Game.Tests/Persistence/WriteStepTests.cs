@@ -29,7 +29,7 @@ public sealed class WriteStepTests : IDisposable
 
     private sealed class ProcessDied : Exception;
 
-    /// <summary>The real disk, with step <see cref="At"/> failing (nothing done) or followed by the end of the process.</summary>
+    /// <summary>The real disk, with step number <c>at</c> failing (nothing done) or followed by the end of the process.</summary>
     private sealed class Steps(int at, bool kill) : ISaveFileSystem
     {
         private int step;

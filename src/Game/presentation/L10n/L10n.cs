@@ -33,6 +33,13 @@ public sealed class L10n
 
     private static L10n? instance;
 
+    private sealed class RunState
+    {
+        public bool WroteHash;
+    }
+
+    private static RunState Run => EngineContext.Current.GetOrCreate(static _ => new RunState());
+
     [JsonProperty("language")]
     private string language = DefaultLanguage;
 
@@ -189,6 +196,7 @@ public sealed class L10n
             return;
         }
         Prefs.SetString(L10nHashKey, ComputeSHA1Hash(json));
+        Run.WroteHash = true;
         Prefs.Save();
     }
 
@@ -214,8 +222,8 @@ public sealed class L10n
             return Damaged($"cannot be read: {e.Message}");
         }
         var stored = Prefs.GetString(L10nHashKey, "");
-        // With the settings lost the digest is unknown rather than wrong: the content decides.
-        var digestLost = stored.Length == 0 && EngineContext.Current.Prefs.FileState != PrefsFileState.Read;
+        // With the settings lost at the start the digest is unknown rather than wrong: the content decides.
+        var digestLost = stored.Length == 0 && EngineContext.Current.Prefs.FileState != PrefsFileState.Read && !Run.WroteHash;
         if (stored != ComputeSHA1Hash(text) && !digestLost)
         {
             Log.Error("L10n: Hashes do not match");
