@@ -61,12 +61,10 @@ public sealed class SaveCheck
         var saveDir = Path.Combine(dataDir, Serializer.DirectoryName);
         var mainPath = Path.Combine(saveDir, Serializer.GameDataFileName + "." + Serializer.FileExtension);
         var backupPath = Path.Combine(saveDir, Serializer.GameDataFileName + "_Backup." + Serializer.FileExtension);
-        var lost = settings.State == PrefsFileState.Damaged ||
-                   (settings.State == PrefsFileState.None && (DamagedFiles.Occupied(mainPath) || DamagedFiles.Occupied(backupPath)));
+        var lost = Serializer.IsSettingsLost(settings.State, mainPath, backupPath);
         var options = Serializer.CreateLoadOptions(JsonSubTypeConverter.CreateSettings(), typeof(IGameBase));
 
-        SaveDigests Digests(string key) => new(Text(key), Text(key + Serializer.PendingSuffix), lost);
-        string? Text(string key) => settings.Values.TryGetValue(key, out var v) && v is string s ? s : null;
+        SaveDigests Digests(string key) => SaveDigests.Of(key, k => settings.Values.TryGetValue(k, out var v) && v is string s ? s : null, lost);
 
         var copies = new[]
         {

@@ -25,7 +25,12 @@ public enum SaveCopyState
 }
 
 /// <summary>The digests the settings hold for one copy; <see cref="Lost"/> when the settings themselves were lost.</summary>
-public readonly record struct SaveDigests(string? Stored, string? Pending, bool Lost);
+public readonly record struct SaveDigests(string? Stored, string? Pending, bool Lost)
+{
+    /// <summary>The copy's digest and pending digest under <paramref name="digestKey"/>, as <paramref name="stored"/> gives them.</summary>
+    public static SaveDigests Of(string digestKey, Func<string, string?> stored, bool lost) =>
+        new(stored(digestKey), stored(digestKey + Serializer.PendingSuffix), lost);
+}
 
 /// <summary>
 /// One save file as read at a start: whether it can be used, and if so its counter, save time,

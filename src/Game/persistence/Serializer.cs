@@ -94,13 +94,15 @@ public static class Serializer
     {
         get
         {
-            if (Run.WroteDigests) return false;
-            var state = EngineContext.Current.Prefs.FileState;
-            if (state == PrefsFileState.Damaged) return true;
-            return state == PrefsFileState.None && Application.PersistentDataPath.Length > 0 &&
-                   (DamagedFiles.Occupied(FilePath) || DamagedFiles.Occupied(BackupFilePath));
+            if (Run.WroteDigests || Application.PersistentDataPath.Length == 0) return false;
+            return IsSettingsLost(EngineContext.Current.Prefs.FileState, FilePath, BackupFilePath);
         }
     }
+
+    /// <summary>Settings found in <paramref name="state"/> beside these save files cannot vouch for them.</summary>
+    public static bool IsSettingsLost(PrefsFileState state, string mainPath, string backupPath) =>
+        state == PrefsFileState.Damaged ||
+        (state == PrefsFileState.None && (DamagedFiles.Occupied(mainPath) || DamagedFiles.Occupied(backupPath)));
 
     private static string BuildPath(string suffix)
     {
@@ -224,11 +226,8 @@ public static class Serializer
         return load;
     }
 
-    private static SaveCopy ReadCopy(SaveCopyKind kind, string path, string digestKey, bool lost, JsonSerializerSettings options, Type type, Action<string>? preProcessor)
-    {
-        string? Stored(string key) => Prefs.HasKey(key) ? Prefs.GetString(key, "") : null;
-        return SaveCopy.Read(kind, path, new SaveDigests(Stored(digestKey), Stored(digestKey + PendingSuffix), lost), options, type, preProcessor);
-    }
+    private static SaveCopy ReadCopy(SaveCopyKind kind, string path, string digestKey, bool lost, JsonSerializerSettings options, Type type, Action<string>? preProcessor) =>
+        SaveCopy.Read(kind, path, SaveDigests.Of(digestKey, key => Prefs.HasKey(key) ? Prefs.GetString(key, "") : null, lost), options, type, preProcessor);
 
     // A file where the save folder should be would make every save fail; it is kept like a damaged copy.
     private static void KeepAsideIfInTheWay(string directory)

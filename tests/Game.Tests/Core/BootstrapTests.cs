@@ -31,20 +31,8 @@ public sealed class BootstrapTests : IDisposable
 
     private void OnSerializing() => writes.Add(Time.FrameCount);
 
-    private static GameController Start(GameConfig config, float interval = 1000, GameObject? root = null, int maxLevel = 0)
-    {
-        var go = new GameObject("Main");
-        go.SetActive(false);
-        var tutorial = go.AddComponent<TutorialSaveManager>();
-        var gc = go.AddComponent<GameController>();
-        gc.GameConfig = config;
-        gc.TutorialSaveManager = tutorial;
-        gc.PeriodicSaveInterval = interval;
-        gc.RootContainerObject = root;
-        gc.MaxEntityCountALevel = maxLevel;
-        go.SetActive(true);
-        return gc;
-    }
+    private static GameController Start(GameConfig config, float interval = 1000, GameObject? root = null, int maxLevel = 0) =>
+        TestBootstrap.Start<GameController>(config, interval, root, maxLevel);
 
     private static double SavedMoney(string path) =>
         (double)JObject.Parse(File.ReadAllText(path))["groupContainer"]!["savedGroupContainers"]![0]!["mainCurrency"]!["Amount"]!;

@@ -36,18 +36,8 @@ public sealed class SaveRecoveryTests : IDisposable
         catch (IOException) { }
     }
 
-    private static GameController Start(float interval = Interval, UpgradableConfig[]? player = null)
-    {
-        var go = new GameObject("Main");
-        go.SetActive(false);
-        var tutorial = go.AddComponent<TutorialSaveManager>();
-        var gc = go.AddComponent<GameController>();
-        gc.GameConfig = TestConfigs.Game([1], money: 3, player: player);
-        gc.TutorialSaveManager = tutorial;
-        gc.PeriodicSaveInterval = interval;
-        go.SetActive(true);
-        return gc;
-    }
+    private static GameController Start(UpgradableConfig[]? player = null) =>
+        TestBootstrap.Start<GameController>(TestConfigs.Game([1], money: 3, player: player), Interval);
 
     private static MainCurrencyBase Money => Verfices.Request<GameContainer>().MainCurrency;
 

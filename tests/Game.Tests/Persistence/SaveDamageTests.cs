@@ -200,18 +200,7 @@ public sealed class SaveDamageTests : IDisposable
         }
     }
 
-    private static GameController Start()
-    {
-        var go = new GameObject("Main");
-        go.SetActive(false);
-        var tutorial = go.AddComponent<TutorialSaveManager>();
-        var gc = go.AddComponent<ShopWithoutPlayer>();
-        gc.GameConfig = TestConfigs.Game([1], money: Fresh);
-        gc.TutorialSaveManager = tutorial;
-        gc.PeriodicSaveInterval = 1000;
-        go.SetActive(true);
-        return gc;
-    }
+    private static GameController Start() => TestBootstrap.Start<ShopWithoutPlayer>(TestConfigs.Game([1], money: Fresh));
 
     /// <summary>Plays past the first loop and quits; then makes <paramref name="newest"/> the newer copy (money 44).</summary>
     private void Prepare(SaveCopyKind newest)
