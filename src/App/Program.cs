@@ -112,6 +112,7 @@ public static class Program
             using (var host = new GameHost(hostOptions, platform))
             {
                 Scenes.SceneCatalog.Prepare(host, options.Autoplay ? new Autoplay.AutoplayBot(hostOptions.Seed) : null);
+                Scenes.LoomwireScene.UseAddresses(options.Collector, options.RemoteConfig);
                 if (!host.Scenes.IsRegistered(options.Scene))
                 {
                     Console.Error.WriteLine($"{GameInfo.Name}: no scene named '{options.Scene}'");
