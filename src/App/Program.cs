@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 using Veltro;
@@ -25,7 +26,39 @@ public static class Program
             // Only what is broken, and a summary: the valid routes would be hundreds of lines.
             return Veltro.GraphHelper.GraphValidation.ValidateAuthoredScenes(assets, Console.Out, verbose: false) ? 0 : 1;
         }
+        if (options.CheckSave) return CheckSave(options);
         return Run(options);
+    }
+
+    /// <summary>Prints what the data directory holds; reads only, so it is safe on a directory in trouble.</summary>
+    private static int CheckSave(LaunchOptions options)
+    {
+        Log.ConsoleEnabled = false;
+        var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
+        if (!Directory.Exists(dataDir))
+        {
+            Console.Error.WriteLine($"{GameInfo.Name}: no data directory at {dataDir}");
+            return 1;
+        }
+        var report = Veltro.Helpers.SaveCheck.Inspect(dataDir);
+        Console.Write(report.Format());
+        return report.AnyIntact ? 0 : 1;
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP end the game as a closed window does: the frame finishes and
+    /// the quit handlers save. A second signal is not held back, so a game that hangs still ends.
+    /// </summary>
+    private static PosixSignalRegistration[] QuitOnSignals(GameHost host)
+    {
+        var signals = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref signals) > 1) return;
+            context.Cancel = true;
+            host.RequestQuitFromAnyThread();
+        }
+        return [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal)];
     }
 
     private static int Run(LaunchOptions options)
@@ -83,7 +116,15 @@ public static class Program
             {
                 Scenes.SceneCatalog.Prepare(host, options.Autoplay ? new Autoplay.AutoplayBot(hostOptions.Seed) : null);
                 Scenes.LoomwireScene.UseAddresses(options.Collector, options.RemoteConfig);
-                host.Run(options.Scene);
+                var signals = QuitOnSignals(host);
+                try
+                {
+                    host.Run(options.Scene);
+                }
+                finally
+                {
+                    foreach (var s in signals) s.Dispose();
+                }
                 if (host.ScreenshotError is { } shot)
                 {
                     Console.Error.WriteLine($"{GameInfo.Name}: the screenshot was not written: {shot}");
