@@ -42,6 +42,12 @@ public sealed class AutoplayBot
         /// <summary>Seconds of one step aside.</summary>
         public const float SidestepFor = 0.7f;
 
+        /// <summary>Metres a step aside goes across the way the player was going, and back from it.</summary>
+        public const float SidestepAcross = 1.5f;
+
+        /// <inheritdoc cref="SidestepAcross"/>
+        public const float SidestepBack = 0.5f;
+
         /// <summary>Steps aside on one goal before the goal is given up.</summary>
         public const int SidestepsPerGoal = 4;
 
@@ -187,9 +193,6 @@ public sealed class AutoplayBot
     /// <summary>What the bot is doing now, for the log and tests.</summary>
     public Goal CurrentGoal => target?.Goal ?? Goal.None;
 
-    /// <summary>The rules in the order they are tried, for a reader.</summary>
-    public IEnumerable<string> RuleNames => rules.Select(r => r.Name);
-
     /// <summary>Writes this frame's pointer; called by the host before the frame's edges are worked out.</summary>
     public void Drive(InputState input)
     {
@@ -307,7 +310,7 @@ public sealed class AutoplayBot
         var ahead = toward - here;
         ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitX;
         var side = new Vector3(-ahead.Z, 0f, ahead.X) * (random.Range(0f, 1f) < 0.5f ? -1f : 1f);
-        sidestepTo = here + side * 1.5f - ahead * 0.5f;
+        sidestepTo = here + side * Tuning.SidestepAcross - ahead * Tuning.SidestepBack;
         sidestepTimer = Tuning.SidestepFor;
         if (sidesteps > Tuning.SidestepsPerGoal) GiveUp("held in place");
     }

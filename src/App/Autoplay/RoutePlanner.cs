@@ -83,22 +83,22 @@ public sealed class RoutePlanner
         }
         if (float.IsPositiveInfinity(cost[g])) return route;
 
-        var cells = new List<int>();
-        for (var c = g; c >= 0; c = from[c]) cells.Add(c);
-        cells.Reverse();
-        // Keep only the corners: from each kept point, the farthest cell a straight, plain walk reaches.
-        var here = start;
+        // The cells' middles from the start to the goal, the ends being the points themselves.
+        var points = new List<Vector2>();
+        for (var c = g; c >= 0; c = from[c]) points.Add(Centre(c));
+        points.Reverse();
+        points[0] = start;
+        if (walkable(goal.X, goal.Y)) points[^1] = goal;
+        // Keep only the corners: from each kept point, the farthest one a straight, plain walk reaches.
         var i = 0;
-        while (i < cells.Count - 1)
+        while (i < points.Count - 1)
         {
-            var j = cells.Count - 1;
-            while (j > i + 1 && !Clear(here, Centre(cells[j]))) j--;
-            here = Centre(cells[j]);
-            route.Add(here);
+            var j = points.Count - 1;
+            while (j > i + 1 && !Clear(points[i], points[j])) j--;
+            route.Add(points[j]);
             i = j;
         }
-        var end = walkable(goal.X, goal.Y) ? goal : Centre(g);
-        if (route.Count == 0 || route[^1] != end) route.Add(end);
+        if (route.Count == 0) route.Add(points[^1]);
         return route;
     }
 
