@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Veltro.Wrappers.Corvane;
 
 /// <summary>
@@ -14,4 +16,8 @@ public static class CorvaneWrapper
 
     public static void SetUserProperties(Dictionary<string, string> dictionary) =>
         LW_AnalyticsUtility.SetUserProperties(dictionary);
+
+    /// <summary>An attribution event by its token. Until the attribution layer is in, the log keeps what it would receive.</summary>
+    public static void SendAppTrackingAnalyticEvent(string eventToken, bool withGameProgressTracing, Dictionary<string, string> parameters) =>
+        Log.Info($"CorvaneWrapper: attribution event {eventToken} ({parameters?.Count ?? 0} parameters)");
 }

@@ -47,6 +47,13 @@ public abstract class GameBase : IGameBase
     [JsonProperty("boosterManager", Order = 3)]
     protected BoosterManager? boosterManager;
 
+    /// <summary>Rewards kept for later. Beside the booster manager, which its rewards start, and saved with it.</summary>
+    [JsonProperty("inventory", Order = 4)]
+    protected Inventory? inventory;
+
+    protected IFactory<IReward>? rewardFactory;
+    private bool isLoadedRun;
+
     private bool subscribedToSaves;
 
     public static bool IsGameReadyStatic => Run.IsGameReadyStatic;
@@ -90,6 +97,10 @@ public abstract class GameBase : IGameBase
     public virtual UpdatableManager UpdatableManager => updatableManager!;
 
     public BoosterManager? BoosterManager => boosterManager;
+
+    public Inventory? Inventory => inventory;
+
+    public IFactory<IReward> RewardFactory => rewardFactory ??= Models.RewardFactory.Instance;
 
     /// <summary>Publishes the frame's currency changes, once per currency.</summary>
     public virtual void LateUpdate()
@@ -140,6 +151,8 @@ public abstract class GameBase : IGameBase
         }
         if (!secLoaded) secCurrency = new CurrencyBase<long, LongOperator>();
         if (!isLoaded || boosterManager == null) boosterManager = new BoosterManager();
+        if (!isLoaded || inventory == null) inventory = new Inventory();
+        isLoadedRun = isLoaded;
         if (!rootLoaded) groupContainer = groupContainerFactory!.Create(GroupContainerType);
 
         mainCurrencyContainer = new CurrencyContainer<double, DoubleOperator>();
@@ -155,7 +168,16 @@ public abstract class GameBase : IGameBase
         }
     }
 
-    public virtual void Initialized() => groupContainer!.Initialized();
+    /// <summary>
+    /// The tree's second phase, then the booster manager and the inventory, which need the
+    /// game container in place: a restored booster may end at once and take its factor out.
+    /// </summary>
+    public virtual void Initialized()
+    {
+        groupContainer!.Initialized();
+        boosterManager!.Initialize(isLoadedRun);
+        inventory!.Initialize(isLoadedRun);
+    }
 
     protected virtual void OnSerializing() => LastSavedDateTime = Clock.Now;
 }
@@ -175,6 +197,8 @@ public sealed class Game : GameBase
         Verfices.Register(this);
         groupContainerFactory = GroupContainerFactory.Instance;
         GroupContainerType = nameof(ContainerType.Root);
+        rewardFactory = Models.RewardFactory.Instance;
+        BonusManager.Factory = BonusFactory.Instance;
         base.Initialize(config, isLoaded);
     }
 }
