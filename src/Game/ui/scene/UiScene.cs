@@ -18,6 +18,7 @@ public sealed class UiSceneObjects
     public required SettingsUIController Settings { get; init; }
     public required LanguageUIController Language { get; init; }
     public required QuickInfoController Toast { get; init; }
+    public MetaGameUiObjects? MetaGame { get; init; }
 }
 
 /// <summary>
@@ -49,6 +50,7 @@ public static class UiScene
         var dim = DimPanelController.Create(top);
         var currency = CurrencyUiBuilder.BuildCounter(top);
         var settingsButton = BuildSettingsButton(top);
+        var metaGame = MetaGameUi.BuildHud(top);
 
         // Later siblings draw over earlier ones: the pop-ups cover the screen pieces, the
         // language panel opens over the settings panel, and notices and coins show over all.
@@ -59,6 +61,7 @@ public static class UiScene
         languageButton.OnClick.AddListener(language.OpenPanel);
         settingsButton.OnClick.AddListener(settings.OpenPanel);
 
+        MetaGameUi.BuildPanels(top, metaGame, MetaGameConfig.LoadFromAssets());
         var toast = BuildToastArea(top);
         currency.MainCurrencyCollectAnimator?.Transform.Parent?.SetAsLastSibling();
 
@@ -73,6 +76,7 @@ public static class UiScene
             Settings = settings,
             Language = language,
             Toast = toast,
+            MetaGame = metaGame,
         };
     }
 
