@@ -76,7 +76,7 @@ public static class MetaGameUi
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
-        var text = Label("Text", track.Transform, 32f, Color.White);
+        var text = Label("Text", track.Transform, 36f, Color.White);
         Stretch(text.RectTransform, 6f, 6f, 0f, 0f);
         var star = Icon("Star", info.Transform, LevelStarIcon);
         star.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(34f, 2f), new Vector2(124f, 124f));
@@ -315,26 +315,29 @@ public static class MetaGameUi
         return decider;
     }
 
-    /// <summary>A reward's card: its icon on a white disc, what it does, its factor, and a white use button, all on the reward's colour.</summary>
+    /// <summary>A reward's card: its icon on a white disc with its factor, what it does, and a white use button, all on the reward's colour.</summary>
     private static GameObject BuildRewardCard(Transform? parent)
     {
         var card = Box("RewardSelector", parent!, RewardBlue, 40f);
         card.RaycastTarget = false;
         Height(card.GameObject, 220f);
-        var disc = Box("Disc", card.Transform, Color.White, 80f);
-        disc.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(28f, 0f), new Vector2(160f, 160f));
+        var disc = Box("Disc", card.Transform, Color.White, 75f);
+        disc.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 8f), new Vector2(150f, 150f));
         disc.RaycastTarget = false;
         var icon = Icon("Icon", disc.Transform, MultiplierIcon);
-        icon.RectTransform.FillParent(12f);
-        var factor = Label("Factor", card.Transform, 44f, Gold);
-        factor.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0.5f, 0f), new Vector2(108f, 4f), new Vector2(130f, 56f));
-        var description = Label("Description", card.Transform, 38f, Color.White, TextAnchor.MiddleLeft);
+        icon.RectTransform.FillParent(10f);
+        var pill = Box("FactorPill", card.Transform, Gold, 26f);
+        pill.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0.5f, 0f), new Vector2(99f, 12f), new Vector2(110f, 52f));
+        pill.RaycastTarget = false;
+        var factor = Label("Factor", pill.Transform, 40f, Color.White);
+        factor.RectTransform.FillParent();
+        var count = Label("Count", card.Transform, 36f, Color.White);
+        count.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(170f, -34f), new Vector2(80f, 48f));
+        var description = Label("Description", card.Transform, 36f, Color.White, TextAnchor.MiddleLeft);
         description.Wrap = true;
-        description.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(214f, 0f), new Vector2(340f, 180f));
-        var count = Label("Count", card.Transform, 40f, Color.White);
-        count.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(176f, -30f), new Vector2(90f, 50f));
+        description.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(200f, 0f), new Vector2(380f, 190f));
         var use = ColorButton("Use", card.Transform, Color.White, new Color(0.86f, 0.90f, 0.97f), new Color(0.95f, 0.97f, 1f), 36f);
-        use.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(200f, 110f));
+        use.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(170f, 104f));
         var useLabel = Localized("Label", use.Transform, L10nKeys.UseNow, 46f, RewardBlue);
         useLabel.RectTransform.FillParent(8f);
         var container = card.GameObject.AddComponent<RewardSelectorUIContainer>();

@@ -28,8 +28,8 @@ public abstract class BonusPanelBase : Component, IUIPanel
     public const float PlainCollectFadeTime = 0.5f;
 
     /// <summary>Where the collected amount rises, in the anchored positions of its parent.</summary>
-    public static readonly Vector2 CollectedFrom = new(0f, -330f);
-    public static readonly Vector2 CollectedTo = new(0f, -190f);
+    public static readonly Vector2 CollectedFrom = new(0f, -420f);
+    public static readonly Vector2 CollectedTo = new(0f, -290f);
 
     public GameObject? panelBody;
     public CorvaneRewardedButton? collectMultipliedButton;

@@ -24,7 +24,7 @@ public sealed class LevelUpBonusUIController : BonusPanelBase
     private bool isBonusMultiplied;
     private LevelManager? levelManager;
 
-    /// <summary>Raised with the level once its bonus is on its way (the panel closed).</summary>
+    /// <summary>Raised with the level once its bonus is paid (its coins landed).</summary>
     public event Action<int>? BonusTaken;
 
     public bool IsBonusMultiplied => isBonusMultiplied;
@@ -81,10 +81,15 @@ public sealed class LevelUpBonusUIController : BonusPanelBase
         HideCard();
         var amount = IncreaseAmount;
         var manager = levelManager;
+        var level = manager.Level;
         ShowCollectedAmount(amount);
-        MoneyGifts.Pay(amount, withFlight: true, () => manager.BonusCollected = true);
+        // What the level gives besides comes once the coins have landed.
+        MoneyGifts.Pay(amount, withFlight: true, () =>
+        {
+            manager.BonusCollected = true;
+            BonusTaken?.Invoke(level);
+        });
         AnalyticsController.SendEventWithParam(AnalyticsController.GD_LevelUp,
             (AnalyticsController.MoneyGained, amount), (AnalyticsController.Rewarded, isBonusMultiplied));
-        BonusTaken?.Invoke(manager.Level);
     }
 }

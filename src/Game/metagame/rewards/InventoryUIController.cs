@@ -22,7 +22,7 @@ public sealed class ItemUIContainer : Component
 /// </summary>
 public sealed class InventoryUIController : Component
 {
-    public const string ItemImagePath = "Images/UI/Items/";
+    public const string ItemImagePath = "Images/Items/";
 
     private readonly Dictionary<ItemType, ItemUIContainer> itemUIContainerDict = [];
     private StackController? playerStack;
