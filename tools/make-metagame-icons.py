@@ -194,22 +194,7 @@ for _t in range(6):
 
 
 def main(argv):
-    if "--list" in argv:
-        for path in ICONS:
-            print(path)
-        return 0
-    only = [a for a in argv if not a.startswith("-")]
-    for path, make in ICONS.items():
-        if only and not any(o in path for o in only):
-            continue
-        out = os.path.join(icons.ROOT, *path.split("/")) + ".png"
-        os.makedirs(os.path.dirname(out), exist_ok=True)
-        data = make().png()
-        with open(out + ".tmp", "wb") as f:
-            f.write(data)
-        os.replace(out + ".tmp", out)
-        print(f"{path}.png  {len(data)} bytes")
-    return 0
+    return icons.main(argv, ICONS)
 
 
 if __name__ == "__main__":

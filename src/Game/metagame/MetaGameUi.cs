@@ -46,8 +46,6 @@ public static class MetaGameUi
     public static readonly Color RewardBlue = new(0.11f, 0.45f, 1f);
     public static readonly Color Pill = CurrencyUiBuilder.PillColor;
 
-    private static readonly Color CardColor = UpgradeUiBuilder.CardColor;
-
     // ---------------------------------------------------------------- the top bar
 
     /// <summary>The level, the booster column, the kept-rewards button and the carried goods.</summary>
@@ -382,20 +380,8 @@ public static class MetaGameUi
     /// <summary>A pop-up's hidden body: a rounded white card with a coloured title band. Content goes under it.</summary>
     private static RectTransform Card(Transform popupRoot, string titleKey, Color header, Vector2 size)
     {
-        var body = Box("Body", popupRoot, CardColor, UpgradeUiBuilder.Radius);
-        body.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 40f), size);
-        body.GameObject.AddComponent<CanvasGroup>();
-        var band = Box("Header", body.Transform, header, UpgradeUiBuilder.Radius);
-        band.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(size.X, UpgradeUiBuilder.HeaderHeight));
-        band.RaycastTarget = false;
-        IgnoreLayout(band.GameObject);
-        // Squares off the band's lower corners so it meets the card in a straight line.
-        var foot = Box("HeaderFoot", band.Transform, header);
-        foot.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(size.X, UpgradeUiBuilder.Radius));
-        foot.RaycastTarget = false;
-        var title = Localized("Title", band.Transform, titleKey, 66f, Color.White);
-        Stretch(title.RectTransform, 40f, 40f, 0f, 0f);
-        body.GameObject.SetActive(false);
-        return body.RectTransform;
+        var body = TitledCard(popupRoot, titleKey, header, size, out var title);
+        title.FontSize = 66f;
+        return body;
     }
 }
