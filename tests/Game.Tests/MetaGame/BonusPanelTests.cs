@@ -14,6 +14,7 @@ public sealed class BonusPanelTests
     {
         k.Seconds(5.5f);
         Assert.True(k.Levels.IsLevelUpReady);
+        Assert.True(k.Meta.Level.IsShaking && k.Meta.Level.levelUpButton!.GameObject.ActiveSelf);
         k.Model.GameContainer.Statistics.Ips = 10;
         k.Tap(k.Meta.Level.levelUpButton!);
         k.Seconds(0.6f); // the card has popped up

@@ -26,6 +26,7 @@ public sealed class InventoryUIController : Component
 
     private readonly Dictionary<ItemType, ItemUIContainer> itemUIContainerDict = [];
     private StackController? playerStack;
+    private int shownTotal = -1;
 
     protected override void Start()
     {
@@ -40,6 +41,8 @@ public sealed class InventoryUIController : Component
     protected override void Update()
     {
         if (playerStack == null) TryBind();
+        // A pile emptied at once tells no one; the counters catch up here.
+        else if (playerStack.ItemCount != shownTotal) OnInventoryUpdated();
     }
 
     private void TryBind()
@@ -55,6 +58,7 @@ public sealed class InventoryUIController : Component
     public void OnInventoryUpdated()
     {
         if (playerStack == null) return;
+        shownTotal = playerStack.ItemCount;
         foreach (var (type, counter) in itemUIContainerDict)
         {
             var amount = playerStack.ItemCounts.TryGetValue(type, out var n) ? n : 0;

@@ -4,11 +4,12 @@ using Veltro.Controllers;
 using Veltro.Models;
 using Veltro.RewardInventory;
 using Veltro.Services;
+using Game.Tests.Core;
 using Xunit;
 
 namespace Game.Tests.MetaGame;
 
-public sealed class RewardAndRateUsTests
+public sealed class MetaGameScreenTests
 {
     private static IReward Boost(string data, int count = 1) =>
         RewardFactory.Instance.Create(new RewardConfig { RewardType = RewardType.EarningMultiplier, Data = data, Count = count, IsInventoryReward = true })!;
@@ -160,6 +161,53 @@ public sealed class RewardAndRateUsTests
         Assert.False(rateUs.IsOpen);
         Assert.Equal([new Uri(MetaGameConfig.LoadFromAssets().StoreUrl).AbsoluteUri], opened);
         Assert.Contains(k.Events(), e => e.Name == "rate_us_event_5");
+        k.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_carried_goods_show_one_counter_per_kind_while_any_is_carried()
+    {
+        using var k = MetaGameKit.Fresh();
+        var go = new GameObject("Player");
+        var stack = go.AddComponent<StackController>();
+        go.AddComponent<PlayerController>().StackController = stack;
+        k.Step(2);
+        var counters = k.Meta.Carried.GetComponentsInChildren<ItemUIContainer>(true).ToDictionary(c => c.ItemType);
+        Assert.All(counters.Values, c => Assert.False(c.GameObject.ActiveSelf));
+
+        stack.Add(Item.SpawnItem(ItemType.Book, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!, null, true);
+        stack.Add(Item.SpawnItem(ItemType.Book, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!, null, true);
+        stack.Add(Item.SpawnItem(ItemType.Toy, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!, null, true);
+        k.Seconds(1f);
+        Assert.Equal([(ItemType.Book, "2"), (ItemType.Toy, "1")],
+            counters.Values.Where(c => c.GameObject.ActiveSelf).Select(c => (c.ItemType, c.amountText!.Value)).OrderBy(p => p.ItemType));
+        Assert.NotNull(counters[ItemType.Book].icon!.Sprite);
+
+        stack.Remove(ItemType.Toy, false);
+        k.Step();
+        Assert.False(counters[ItemType.Toy].GameObject.ActiveSelf);
+        stack.ClearStack();
+        k.Step();
+        Assert.All(counters.Values, c => Assert.False(c.GameObject.ActiveSelf));
+        k.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_return_from_the_background_is_no_time_away()
+    {
+        using var k = MetaGameKit.Returning(ips: 10, secondsAway: 0);
+        k.Model.Game.BoosterManager!.UseBooster("EarningMultiplier-2", 2, 600);
+        k.Seconds(4f);
+        var money = k.Money;
+
+        k.Host.SetPaused(true);
+        Veltro.Helpers.Clock.Source = () => ModelFixture.SaveTime.AddHours(2);
+        k.Host.SetPaused(false);
+        k.Seconds(4f);
+
+        Assert.False(k.Meta.WhileAwayBonus!.IsUIActive);
+        Assert.Equal(money, k.Money);
+        Assert.InRange(k.Model.Game.BoosterManager.GetBoosterOfType("EarningMultiplier-2")!.CurrentUsingTime, 590f, 596f);
         k.AssertNoErrors();
     }
 }
