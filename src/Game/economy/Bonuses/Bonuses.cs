@@ -77,7 +77,7 @@ public abstract class Bonus : IMainCurrencyIncreaser
 public sealed class WhileAwayBonus : Bonus
 {
     /// <summary>Seconds away from which the bonus is offered in its panel.</summary>
-    public const int cooldownTime = 900;
+    public const int CooldownTime = 900;
 
     /// <summary>The longest absence that is paid.</summary>
     public static readonly TimeSpan MaxAway = TimeSpan.FromHours(2);
@@ -128,7 +128,7 @@ public sealed class WhileAwayBonus : Bonus
     public bool IsReady()
     {
         CalculateDateDifference();
-        return dateDiff.TotalSeconds >= cooldownTime;
+        return dateDiff.TotalSeconds >= CooldownTime;
     }
 
     /// <summary>Due only with a measured income and after the first session (a new shop was never away).</summary>

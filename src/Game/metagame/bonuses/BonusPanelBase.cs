@@ -4,6 +4,7 @@ using Engine;
 using Engine.UI;
 using Veltro.Animation;
 using Veltro.Helpers;
+using Veltro.Models;
 using Veltro.Services;
 using Veltro.Wrappers.Corvane;
 
@@ -16,8 +17,8 @@ namespace Veltro.Controllers;
 /// </summary>
 /// <remarks>
 /// The controller sits on the panel's full-screen root, which stays active; only
-/// <see cref="panelBody"/> pops up and fades out. It runs before the bootstrap so the pause and
-/// quit calls it may need come before the save.
+/// <see cref="panelBody"/> pops up and fades out. Payments go through <see cref="MoneyGifts"/>,
+/// whose coin flight is settled before a pause or quit save (<see cref="CoinFlightPayout"/>).
 /// </remarks>
 public abstract class BonusPanelBase : Component, IUIPanel
 {

@@ -152,7 +152,7 @@ public sealed class WhileAwayBonusController : Component
         }
         bonus.CalculateDateDifference();
         bonus.MarkChecked();
-        if (bonus.DateDiff.TotalSeconds >= WhileAwayBonus.cooldownTime && panel != null)
+        if (bonus.DateDiff.TotalSeconds >= WhileAwayBonus.CooldownTime && panel != null)
         {
             panel.Setup(BonusType.WhileAway);
             var queue = Verfices.TryRequest<NonStackableUIManager>();

@@ -19,7 +19,7 @@ public sealed class RateUsController : Component, IUIPanel
 {
     public const string IsRateUsShowedPPKey = "RateUsShowed";
     public const int RateUsShowLevel = 8;
-    public const float waitingTime = 25f;
+    public const float WaitingTime = 25f;
     public const float PopupTime = 0.5f;
     public const float FadeTime = 0.3f;
     public const float DimAlpha = 0.3f;
@@ -85,7 +85,7 @@ public sealed class RateUsController : Component, IUIPanel
         starsParent?.GameObject.SetActive(true);
         thanksText?.GameObject.SetActive(false);
         starButtons = starsParent?.GameObject.GetComponentsInChildren<Button>(true) ?? [];
-        currTime = waitingTime;
+        currTime = WaitingTime;
         for (var i = 0; i < starButtons.Length; i++)
         {
             var stars = i + 1;
@@ -98,7 +98,7 @@ public sealed class RateUsController : Component, IUIPanel
 
     public void StartRateUsTimer()
     {
-        currTime = waitingTime;
+        currTime = WaitingTime;
         rateUsTimerActive = true;
     }
 
