@@ -28,6 +28,7 @@ public static class MetaGameTaps
         public float Cooldown;
         public float Reading;
         public object? Reads;
+        public LevelManagerUIController? Level;
     }
 
     private static State S => EngineContext.Current.GetOrCreate(static _ => new State());
@@ -47,7 +48,7 @@ public static class MetaGameTaps
             s.Cooldown -= dt;
             return panelOpen && LetGo(input, ref dragging);
         }
-        var (button, reads) = Wanted();
+        var (button, reads) = Wanted(s);
         if (reads == null)
         {
             s.Reads = null;
@@ -94,7 +95,7 @@ public static class MetaGameTaps
     }
 
     /// <summary>The button to press and the panel it belongs to; no panel when the meta-game wants nothing.</summary>
-    private static (Button? Button, object? Panel) Wanted()
+    private static (Button? Button, object? Panel) Wanted(State s)
     {
         var levelUp = Verfices.TryRequest<LevelUpBonusUIController>();
         if (levelUp is { IsUIActive: true }) return (levelUp.collectButton, levelUp);
@@ -107,7 +108,9 @@ public static class MetaGameTaps
         if (rateUs is { IsOpen: true, IsDestroyed: false })
             return (rateUs.StarButtons.Count >= Stars ? rateUs.StarButtons[Stars - 1] : null, rateUs);
         if (Verfices.TryRequest<IPanelStacker>() is { IsThereActivePanel: true }) return (null, null);
-        var level = EngineObject.FindObjectOfType<LevelManagerUIController>();
+        // Looked up once: a search of the whole scene every frame would cost more than the frame.
+        if (s.Level == null || s.Level.IsDestroyed) s.Level = EngineObject.FindObjectOfType<LevelManagerUIController>();
+        var level = s.Level;
         if (level?.levelUpButton is { } button && button.GameObject.ActiveInHierarchy && level.LevelManager is { IsLevelUpReady: true })
             return (button, level);
         return (null, null);

@@ -102,7 +102,10 @@ public sealed class KeptRewardsButton : Component
         var inventory = Verfices.TryRequest<Inventory>();
         var count = 0;
         if (inventory != null)
-            foreach (var r in inventory.Rewards) count += r.Count;
+        {
+            var kept = inventory.Rewards;
+            for (var i = 0; i < kept.Count; i++) count += kept[i].Count;
+        }
         if (count == shown) return;
         shown = count;
         body?.SetActive(count > 0);
