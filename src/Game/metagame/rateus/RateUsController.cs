@@ -46,7 +46,12 @@ public sealed class RateUsController : Component, IUIPanel
     public bool IsRateUsShowed
     {
         get => Prefs.GetInt(IsRateUsShowedPPKey) == 1;
-        set => Prefs.SetInt(IsRateUsShowedPPKey, 1);
+        set
+        {
+            // Stored at once: the prompt must not come back because the game did not close cleanly.
+            Prefs.SetInt(IsRateUsShowedPPKey, 1);
+            Prefs.Save();
+        }
     }
 
     public bool IsTimerActive => rateUsTimerActive;
