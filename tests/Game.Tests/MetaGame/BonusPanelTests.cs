@@ -7,6 +7,17 @@ using Xunit;
 
 namespace Game.Tests.MetaGame;
 
+/// <summary>Reads the money when the application pauses, as the bootstrap's pause save does.</summary>
+internal sealed class PauseWitness : Engine.Component
+{
+    public double? Seen;
+
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus) Seen = Veltro.Services.Verfices.Request<GameContainer>().MainCurrency.Amount;
+    }
+}
+
 public sealed class BonusPanelTests
 {
     /// <summary>Runs until the level-up is ready and presses the button, the income at 10 a second: the panel is open.</summary>
@@ -133,7 +144,14 @@ public sealed class BonusPanelTests
     [Fact]
     public void Pausing_while_the_coins_fly_pays_the_bonuses_at_once_and_resuming_pays_nothing_more()
     {
-        using var k = MetaGameKit.Returning(ips: 10, secondsAway: 1800);
+        // Made before the interface, as the bootstrap (which saves on a pause) is.
+        PauseWitness? save = null;
+        using var k = MetaGameKit.Returning(ips: 10, secondsAway: 1800, prepare: _ =>
+        {
+            var go = new Engine.GameObject("Save");
+            go.DontDestroyOnLoad();
+            save = go.AddComponent<PauseWitness>();
+        });
         k.Seconds(3.5f);
         var whileAway = k.Meta.WhileAwayBonus!;
         Assert.True(whileAway.IsUIActive);
@@ -144,6 +162,7 @@ public sealed class BonusPanelTests
 
         k.Host.SetPaused(true);
         Assert.Equal(before + away, k.Money, 4);
+        Assert.Equal(before + away, save!.Seen!.Value, 4); // paid before the pause's save reads the money
         k.Host.SetPaused(false);
 
         LevelUp(k);

@@ -85,8 +85,12 @@ internal sealed class MetaGameKit : IDisposable
         return new MetaGameKit(model);
     }
 
-    /// <summary>A returning player: a save with the rate <paramref name="ips"/>, written <paramref name="secondsAway"/> before this start, edited by <paramref name="edit"/>.</summary>
-    public static MetaGameKit Returning(double ips, double secondsAway, Action<JObject>? edit = null)
+    /// <summary>
+    /// A returning player: a save with the rate <paramref name="ips"/>, written
+    /// <paramref name="secondsAway"/> before this start, edited by <paramref name="edit"/>;
+    /// <paramref name="prepare"/> runs before the interface is built.
+    /// </summary>
+    public static MetaGameKit Returning(double ips, double secondsAway, Action<JObject>? edit = null, Action<ModelFixture>? prepare = null)
     {
         Prepare();
         string save;
@@ -100,7 +104,9 @@ internal sealed class MetaGameKit : IDisposable
         edit?.Invoke(j);
         var host = new GameTestHost();
         Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
-        return new MetaGameKit(ModelFixture.Load(j.ToString(), Config(), host));
+        var model = ModelFixture.Load(j.ToString(), Config(), host);
+        prepare?.Invoke(model);
+        return new MetaGameKit(model);
     }
 
     private static void Prepare()
