@@ -60,16 +60,19 @@ public class MetaGameEndToEndTests
         var ips = Shop(dir)["statistics"]!["Ips"]!.Value<double>();
         Assert.True(ips > 0, "no income was measured");
 
-        // An hour away: the save's time moves back and its digest follows, as if written then.
-        var path = Path.Combine(dir, "GameData", "gameData.json");
-        var save = JsonConvert.DeserializeObject<JObject>(File.ReadAllText(path), new JsonSerializerSettings { DateParseHandling = DateParseHandling.None })!;
-        var savedAt = DateTime.ParseExact((string)save["LastSavedDateTime"]!, Serializer.DateFormat, CultureInfo.InvariantCulture);
-        save["LastSavedDateTime"] = savedAt.AddHours(-1).ToString(Serializer.DateFormat, CultureInfo.InvariantCulture);
-        var text = save.ToString(Formatting.None);
-        File.WriteAllText(path, text);
+        // An hour away: both copies' times move back and their digests follow, as if written then.
         var prefsPath = Path.Combine(dir, "prefs.json");
         var prefs = JObject.Parse(File.ReadAllText(prefsPath));
-        prefs[Serializer.MainDigestKey] = HashHelper.ComputeSHA1Hash(text);
+        foreach (var (file, digestKey) in new[] { ("gameData.json", Serializer.MainDigestKey), ("gameData_Backup.json", Serializer.BackupDigestKey) })
+        {
+            var path = Path.Combine(dir, "GameData", file);
+            var save = JsonConvert.DeserializeObject<JObject>(File.ReadAllText(path), new JsonSerializerSettings { DateParseHandling = DateParseHandling.None })!;
+            var savedAt = DateTime.ParseExact((string)save["LastSavedDateTime"]!, Serializer.DateFormat, CultureInfo.InvariantCulture);
+            save["LastSavedDateTime"] = savedAt.AddHours(-1).ToString(Serializer.DateFormat, CultureInfo.InvariantCulture);
+            var text = save.ToString(Formatting.None);
+            File.WriteAllText(path, text);
+            prefs[digestKey] = HashHelper.ComputeSHA1Hash(text);
+        }
         File.WriteAllText(prefsPath, prefs.ToString());
 
         Log.ConsoleEnabled = false;

@@ -72,12 +72,17 @@ public sealed class LevelTests
         Seconds(f, 10);
         Assert.Equal((1, 10.0), (ready, levels.Experience)); // frozen at the requirement until taken
 
+        // The attribution service receives the token of level 6, and none for level 7.
+        Corvane.Loomwire.Analytics.StandIns.AttributionSdk.Current.Start("test-app", "sandbox", null);
         using var log = new LogCapture();
         levels.OnLevelUp();
         levels.OnLevelUp();
         Assert.Equal([6, 7], leveled);
         Assert.Equal((7, 0.0, false), (levels.Level, levels.Experience, levels.IsLevelUpReady));
-        Assert.Equal(["CorvaneWrapper: attribution event " + LevelManager.Level_Complete_6 + " (0 parameters)"], log.Messages);
+        var journal = File.ReadAllLines(Corvane.Loomwire.Analytics.ServiceJournals.PathOf(Corvane.Loomwire.Analytics.ServiceJournals.Attribution)!)
+            .Select(JObject.Parse).Where(r => (string?)r["type"] == "event").ToList();
+        Assert.Equal([Corvane.Loomwire.Redact.Token(LevelManager.Level_Complete_6)], journal.Select(r => (string)r["token"]!));
+        Assert.Empty(log.Errors);
     }
 
     [Theory]

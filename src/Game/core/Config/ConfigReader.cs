@@ -65,8 +65,8 @@ internal sealed class ConfigNode
         var t = Token(key, fallback == null, out var present);
         if (!present) return fallback!.Value;
         if (t.Type != JTokenType.Integer) throw Error(key, $"must be a whole number, not {Describe(t)}");
-        var v = t.Value<long>();
-        if (v is < int.MinValue or > int.MaxValue) throw Error(key, $"{v} is out of range");
+        // Integers beyond 64 bits come as big integers, which no cast takes.
+        if (t is not JValue { Value: long v } || v is < int.MinValue or > int.MaxValue) throw Error(key, $"{Describe(t)} is out of range");
         return (int)v;
     }
 
@@ -75,7 +75,7 @@ internal sealed class ConfigNode
         var t = Token(key, fallback == null, out var present);
         if (!present) return fallback!.Value;
         if (t.Type is not (JTokenType.Integer or JTokenType.Float)) throw Error(key, $"must be a number, not {Describe(t)}");
-        var v = t.Value<double>();
+        var v = (double)t;
         if (!double.IsFinite(v)) throw Error(key, "must be a finite number");
         return v;
     }

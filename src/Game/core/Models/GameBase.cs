@@ -47,8 +47,21 @@ public abstract class GameBase : IGameBase
     [JsonProperty("boosterManager", Order = 3)]
     protected BoosterManager? boosterManager;
 
+    public const string TutorialFlagsKey = "tutorialFlags";
+
+    /// <summary>Writes of this game so far; tells the newer of two copies apart (their times have whole seconds only).</summary>
+    [JsonProperty(Serializer.CounterKey, Order = 4)]
+    public long SaveCounter;
+
+    /// <summary>
+    /// The tutorial flags that were set when this tree was saved. A start compares them with the
+    /// stored flags, so flags never run ahead of the game they belong to. Absent in older saves.
+    /// </summary>
+    [JsonProperty(TutorialFlagsKey, Order = 5)]
+    public List<string>? TutorialFlags;
+
     /// <summary>Rewards kept for later. Beside the booster manager, which its rewards start, and saved with it.</summary>
-    [JsonProperty("inventory", Order = 4)]
+    [JsonProperty("inventory", Order = 6)]
     protected Inventory? inventory;
 
     protected IFactory<IReward>? rewardFactory;
@@ -179,7 +192,11 @@ public abstract class GameBase : IGameBase
         inventory!.Initialize(isLoadedRun);
     }
 
-    protected virtual void OnSerializing() => LastSavedDateTime = Clock.Now;
+    protected virtual void OnSerializing()
+    {
+        LastSavedDateTime = Clock.Now;
+        SaveCounter++;
+    }
 }
 
 /// <summary>The model root of this game.</summary>

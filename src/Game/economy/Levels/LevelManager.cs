@@ -198,7 +198,7 @@ public class LevelManager : IInitializable, IUpdatable, IService
         isLevelUpReady = false;
         level++;
         var token = AttributionToken(level);
-        if (token != null) CorvaneWrapper.SendAppTrackingAnalyticEvent(token, false, new Dictionary<string, string>());
+        if (token != null) CorvaneWrapper.SendAppTrackingAnalyticEvent(token, false);
         CalculateRequiredExperience();
         LeveledUp?.Invoke(level);
     }

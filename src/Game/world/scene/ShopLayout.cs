@@ -537,7 +537,7 @@ public sealed class ShopLayout
                 Keys(p, w, "position", "grid", "dollarTransferInterval");
                 var grid = Array(p, "grid", w);
                 int[] g = [1, 1, 1];
-                if (grid != null && (grid.Count != 3 || grid.Any(x => x.Type != JTokenType.Integer || (long)x < 1 || (long)x > 100)))
+                if (grid != null && (grid.Count != 3 || grid.Any(x => x is not JValue { Value: long n } || n < 1 || n > 100)))
                     Error(grid, Join(w, "grid"), "must be three whole numbers from 1 to 100 [across, up, back]");
                 else if (grid != null) g = grid.Select(x => (int)(long)x).ToArray();
                 pile = new MoneyPileLayout(Vec3(p, "position", w), g[0], g[1], g[2], Positive(p, "dollarTransferInterval", w));
