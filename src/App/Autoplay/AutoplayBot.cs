@@ -99,6 +99,9 @@ public sealed class AutoplayBot
         /// <summary>Seconds between two taps in a panel.</summary>
         public const float TapEvery = 0.35f;
 
+        /// <summary>Taps in a row that buy nothing before the panel is closed.</summary>
+        public const int FailedTapsPerPanel = 3;
+
         /// <summary>Seconds after closing a panel before the next one is handled.</summary>
         public const float AfterPanel = 1.2f;
 
@@ -172,6 +175,8 @@ public sealed class AutoplayBot
     private bool backDown;
     private bool guidedVisit;
     private int panelTaps;
+    private int failedTaps;
+    private int boughtBeforeTap;
 
     public AutoplayBot(ulong seed)
     {
@@ -208,6 +213,8 @@ public sealed class AutoplayBot
         var dt = Time.UnscaledDeltaTime;
         clock += dt;
         if (DrivePanel(input, dt)) return;
+        // The meta-game's level-ups and bonuses come before walking, as they did before.
+        if (MetaGameTaps.Drive(input, dt, ref pressedLastFrame)) return;
 
         var here = Flat(player.Transform.Position);
         var steering = scene.Joystick.IsInteractionActive;
@@ -547,6 +554,8 @@ public sealed class AutoplayBot
         var playerPanel = Verfices.TryRequest<PlayerUpgradeUIController>();
         var workerPanel = Verfices.TryRequest<WorkerUpgradeUIController>();
         UpgradeUIControllerBase? panel = playerPanel is { IsUIActive: true } ? playerPanel : workerPanel is { IsUIActive: true } ? workerPanel : null;
+        // Another pop-up over it (a bonus, the reward choice) is answered first, by the meta-game's taps.
+        if (panel != null && (Verfices.TryRequest<IPanelStacker>() as DimPanelController)?.Top?.RelatedPanel is { } top && top != panel) panel = null;
         if (backDown)
         {
             input.SetKey(Key.Escape, false);
@@ -569,9 +578,14 @@ public sealed class AutoplayBot
         if (panelTimer > 0f) return true;
         panelTimer = Tuning.TapEvery;
 
+        // A tap that bought nothing (something lay over the button) is not tried for ever.
+        var bought = LevelsBought();
+        if (panelTaps > 0 && bought == boughtBeforeTap) failedTaps++;
+        else failedTaps = 0;
+        boughtBeforeTap = bought;
         var row = guidedVisit ? (panelTaps == 0 ? CheapestRow(panel) : null) : BestRowIn(panel);
         var button = row?.UpgradeButton;
-        if (button != null && button.IsInteractable() && button.GetComponent<Engine.UI.RectTransform>() is { } rect)
+        if (failedTaps < Tuning.FailedTapsPerPanel && button != null && button.IsInteractable() && button.GetComponent<Engine.UI.RectTransform>() is { } rect)
         {
             tapAt = rect.ScreenRect.Center;
             input.PointerPosition = tapAt;
@@ -586,11 +600,23 @@ public sealed class AutoplayBot
         panelVisits++;
         guidedVisit = false;
         panelTaps = 0;
+        failedTaps = 0;
         panelTimer = Tuning.AfterPanel;
         // Off the pad now: the next goal is chosen afresh.
         if (target?.Goal == Goal.Upgrade) leftAlone[target.Thing] = clock + Tuning.AfterPanel * 2f;
         SetTarget(null);
         return true;
+    }
+
+    /// <summary>Every upgrade level and hire bought so far, as one count.</summary>
+    private static int LevelsBought()
+    {
+        var shop = Shop;
+        if (shop == null) return 0;
+        var n = shop.Cash.HasCashier ? 1 : 0;
+        foreach (var u in shop.Player.UpgradableContainer.Upgradables) n += u.Level;
+        foreach (var u in shop.Worker.UpgradableContainer.Upgradables) n += u.Level;
+        return n;
     }
 
     private void LiftTap(InputState input)

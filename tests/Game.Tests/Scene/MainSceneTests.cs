@@ -100,6 +100,19 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal(ShopProps.ShelfTiers * ShopProps.ShelfColumns, shelf.MaxSpotCount);
     }
 
+    // The balance may raise the capacity levels; the carried stacks must still have a place for every item.
+    [Fact]
+    public void The_authored_capacities_at_their_last_level_fit_the_carried_stacks()
+    {
+        static int Last(IUpgradable u) => u.Config is CapacityUpgradableConfig c ? c.Capacity + c.BaseCapacity * c.MaxLevel : 0;
+        var player = shop.Game.Player.UpgradableContainer.GetUpgradable(UpgradableType.Capacity)!;
+        var worker = shop.Game.Worker.UpgradableContainer.GetUpgradable(UpgradableType.Capacity)!;
+        var workerStack = WorkerTemplates.Build(null).GetComponent<WorkerAgentController>()!.StackController!;
+
+        Assert.InRange(Last(player), 1, shop.Main.Player.StackController.MaxCapacity);
+        Assert.InRange(Last(worker), 1, workerStack.MaxCapacity);
+    }
+
     [Fact]
     public void Closed_areas_and_the_street_are_off_limits_to_the_player_and_an_area_opens_when_bought()
     {

@@ -60,6 +60,13 @@ public abstract class GameBase : IGameBase
     [JsonProperty(TutorialFlagsKey, Order = 5)]
     public List<string>? TutorialFlags;
 
+    /// <summary>Rewards kept for later. Beside the booster manager, which its rewards start, and saved with it.</summary>
+    [JsonProperty("inventory", Order = 6)]
+    protected Inventory? inventory;
+
+    protected IFactory<IReward>? rewardFactory;
+    private bool isLoadedRun;
+
     private bool subscribedToSaves;
 
     public static bool IsGameReadyStatic => Run.IsGameReadyStatic;
@@ -103,6 +110,10 @@ public abstract class GameBase : IGameBase
     public virtual UpdatableManager UpdatableManager => updatableManager!;
 
     public BoosterManager? BoosterManager => boosterManager;
+
+    public Inventory? Inventory => inventory;
+
+    public IFactory<IReward> RewardFactory => rewardFactory ??= Models.RewardFactory.Instance;
 
     /// <summary>Publishes the frame's currency changes, once per currency.</summary>
     public virtual void LateUpdate()
@@ -153,6 +164,8 @@ public abstract class GameBase : IGameBase
         }
         if (!secLoaded) secCurrency = new CurrencyBase<long, LongOperator>();
         if (!isLoaded || boosterManager == null) boosterManager = new BoosterManager();
+        if (!isLoaded || inventory == null) inventory = new Inventory();
+        isLoadedRun = isLoaded;
         if (!rootLoaded) groupContainer = groupContainerFactory!.Create(GroupContainerType);
 
         mainCurrencyContainer = new CurrencyContainer<double, DoubleOperator>();
@@ -168,7 +181,16 @@ public abstract class GameBase : IGameBase
         }
     }
 
-    public virtual void Initialized() => groupContainer!.Initialized();
+    /// <summary>
+    /// The tree's second phase, then the booster manager and the inventory, which need the
+    /// game container in place: a restored booster may end at once and take its factor out.
+    /// </summary>
+    public virtual void Initialized()
+    {
+        groupContainer!.Initialized();
+        boosterManager!.Initialize(isLoadedRun);
+        inventory!.Initialize(isLoadedRun);
+    }
 
     protected virtual void OnSerializing()
     {
@@ -192,6 +214,8 @@ public sealed class Game : GameBase
         Verfices.Register(this);
         groupContainerFactory = GroupContainerFactory.Instance;
         GroupContainerType = nameof(ContainerType.Root);
+        rewardFactory = Models.RewardFactory.Instance;
+        BonusManager.Factory = BonusFactory.Instance;
         base.Initialize(config, isLoaded);
     }
 }
