@@ -22,6 +22,7 @@ public sealed class AutoplayBot
     private const float DecideEvery = 0.4f;
 
     private readonly RandomSource random;
+    private readonly GameServicesVisit servicesVisit = new();
     private Goal goal = Goal.None;
     private Vector3 target;
     private Component? targetThing;
@@ -51,6 +52,12 @@ public sealed class AutoplayBot
 
         var dt = Time.UnscaledDeltaTime;
         if (DrivePanel(input, dt)) return;
+        if (!servicesVisit.IsVisiting && pressedLastFrame && servicesVisit.WouldStart())
+        {
+            Release(input);
+            return;
+        }
+        if (servicesVisit.Drive(input, dt)) return;
         decideTimer -= dt;
         if (decideTimer <= 0f || goal == Goal.None)
         {

@@ -35,6 +35,7 @@ public static class GameServicesScreens
     private const float HeaderHeight = 250f;
     private const float FooterHeight = 110f;
     private const int MaxRows = 8;
+    private const float StatusWidth = 210f;
 
     private sealed class State
     {
@@ -94,14 +95,14 @@ public static class GameServicesScreens
             var badge = Box("Badge", row.Transform, a.IsUnlocked ? Gold : Locked, 46f);
             badge.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(92f, 92f));
             Fill(Label("Mark", badge.Transform, a.IsUnlocked ? "★" : "?", 52f, a.IsUnlocked ? Card : Soft, TextAnchor.MiddleCenter));
-            Place(Label("Title", row.Transform, a.Info.Title, 42f, a.IsUnlocked ? Color.White : Soft, TextAnchor.MiddleLeft), 140f, 230f, 10f, 74f);
-            Place(Label("Description", row.Transform, a.Info.Description, 30f, Soft, TextAnchor.MiddleLeft, bold: false), 140f, 230f, 70f, 40f);
+            Place(Label("Title", row.Transform, a.Info.Title, 42f, a.IsUnlocked ? Color.White : Soft, TextAnchor.MiddleLeft), 140f, StatusWidth, 10f, 74f);
+            Place(Label("Description", row.Transform, a.Info.Description, 30f, Soft, TextAnchor.MiddleLeft, bold: false), 140f, StatusWidth, 70f, 40f);
 
             var bar = Box("Progress", row.Transform, Card, 9f);
             bar.RectTransform.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
             bar.RectTransform.Pivot = new Vector2(0.5f, 0f);
             bar.RectTransform.OffsetMin = new Vector2(140f, 18f);
-            bar.RectTransform.OffsetMax = new Vector2(-230f, 36f);
+            bar.RectTransform.OffsetMax = new Vector2(-StatusWidth, 36f);
             var fill = Box("Fill", bar.Transform, a.IsUnlocked ? Gold : Accent, 9f);
             var share = (float)(a.Progress / GameServicesPlatform.Complete);
             fill.RectTransform.SetAnchors(Vector2.Zero, new Vector2(share, 1f));
@@ -109,12 +110,16 @@ public static class GameServicesScreens
             fill.RectTransform.OffsetMax = Vector2.Zero;
             fill.GameObject.SetActive(share > 0f);
 
-            var status = a.Unlocked is { } when
-                ? "Unlocked\n" + when.UtcDateTime.ToString("d MMM yyyy", CultureInfo.InvariantCulture)
-                : Math.Floor(a.Progress).ToString(CultureInfo.InvariantCulture) + "%";
-            var statusText = Label("Status", row.Transform, status, a.IsUnlocked ? 30f : 44f, a.IsUnlocked ? Gold : Color.White, TextAnchor.MiddleRight);
-            statusText.Wrap = true;
-            Place(statusText, 680f, 30f, 10f, 10f);
+            var statusLeft = CardWidth - 72f - StatusWidth + 20f;
+            if (a.Unlocked is { } when)
+            {
+                Place(Label("Status", row.Transform, "Unlocked", 34f, Gold, TextAnchor.MiddleRight), statusLeft, 28f, 30f, 70f);
+                Place(Label("When", row.Transform, when.UtcDateTime.ToString("d MMM yyyy", CultureInfo.InvariantCulture), 28f, Soft, TextAnchor.MiddleRight, bold: false), statusLeft, 28f, 78f, 28f);
+            }
+            else
+            {
+                Place(Label("Status", row.Transform, Math.Floor(a.Progress).ToString(CultureInfo.InvariantCulture) + "%", 44f, Color.White, TextAnchor.MiddleRight), statusLeft, 28f, 0f, 0f);
+            }
         }
         footer.Value = $"{unlocked.ToString(CultureInfo.InvariantCulture)} of {list.Count.ToString(CultureInfo.InvariantCulture)} unlocked";
         return body;
@@ -146,7 +151,7 @@ public static class GameServicesScreens
         card.OutlineColor = new Color(1f, 1f, 1f, 0.08f);
         card.OutlineWidth = 3f;
 
-        var platformName = Label("Platform", card.Transform, "GAME SERVICES", 30f, Accent, TextAnchor.MiddleLeft);
+        var platformName = Label("Platform", card.Transform, "GAME SERVICES  •  " + kind.ToUpperInvariant(), 30f, Accent, TextAnchor.MiddleLeft);
         TopLeft(platformName.RectTransform, new Vector2(48f, -40f), new Vector2(500f, 44f));
         var heading = Label("Title", card.Transform, title, 64f, Color.White, TextAnchor.MiddleLeft);
         TopLeft(heading.RectTransform, new Vector2(48f, -86f), new Vector2(CardWidth - 200f, 84f));
