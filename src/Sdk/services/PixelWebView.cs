@@ -98,7 +98,6 @@ public sealed class PixelWebView : Component
     {
         var request = StreamingAssetRequest.Get(path, PageRunner.MaxPageBytes);
         while (!request.IsDone) yield return null;
-        if (stage != Stage.Loading) yield break;
         if (request.Error != null)
         {
             LoomwireLogger.LogError("[Pixel Android] Errored : " + request.Error);
@@ -108,10 +107,11 @@ public sealed class PixelWebView : Component
         if (!request.IsComplete)
         {
             LoomwireLogger.LogError("Could Not Complete Retrieving HTML text");
-            Stop();
+            if (stage == Stage.Loading) Stop();
             yield break;
         }
-        HandlePixelTypes(request.Text);
+        // A page error may have closed the view already.
+        if (stage == Stage.Loading) HandlePixelTypes(request.Text);
     }
 
     /// <summary>Notes which pixels the page carries, waits for the page, and shows the view.</summary>

@@ -211,10 +211,11 @@ internal sealed class PageRunner
     // that replaces JSON or Array cannot break the reading of the queues.
     private const string Bootstrap = """
         (function (g, pageUrl) {
-          var stringify = JSON.stringify, slice = Array.prototype.slice, min = Math.min;
+          var stringify = JSON.stringify, min = Math.min, split = String.prototype.split, upper = String.prototype.toUpperCase;
+          var slice = Array.prototype.slice, push = Array.prototype.push, indexOf = Array.prototype.indexOf, splice = Array.prototype.splice;
           var external = [];
           function Node(tag) {
-            this.tagName = this.nodeName = String(tag).toUpperCase();
+            this.tagName = this.nodeName = upper.call(String(tag));
             this.nodeType = 1;
             this.attributes = {};
             this.childNodes = [];
@@ -235,25 +236,25 @@ internal sealed class PageRunner
           Node.prototype.appendChild = function (child) { return adopt(this, child, null); };
           Node.prototype.insertBefore = function (child, before) { return adopt(this, child, before); };
           Node.prototype.removeChild = function (child) {
-            var i = this.childNodes.indexOf(child);
-            if (i >= 0) this.childNodes.splice(i, 1);
+            var i = indexOf.call(this.childNodes, child);
+            if (i >= 0) splice.call(this.childNodes, i, 1);
             child.parentNode = null;
             return child;
           };
           function adopt(parent, child, before) {
             if (!(child instanceof Node)) throw new TypeError('the argument is not a node');
             if (child.parentNode) child.parentNode.removeChild(child);
-            var i = before ? parent.childNodes.indexOf(before) : -1;
-            if (i < 0) parent.childNodes.push(child); else parent.childNodes.splice(i, 0, child);
+            var i = before ? indexOf.call(parent.childNodes, before) : -1;
+            if (i < 0) push.call(parent.childNodes, child); else splice.call(parent.childNodes, i, 0, child);
             child.parentNode = parent;
-            if (child.tagName === 'SCRIPT' && child.src) external.push(String(child.src));
+            if (child.tagName === 'SCRIPT' && child.src) push.call(external, String(child.src));
             return child;
           }
           function walk(node, visit) {
             for (var i = 0; i < node.childNodes.length; i++) { visit(node.childNodes[i]); walk(node.childNodes[i], visit); }
           }
           var root = new Node('html'), head = new Node('head'), body = new Node('body');
-          root.childNodes.push(head, body);
+          push.call(root.childNodes, head, body);
           head.parentNode = body.parentNode = root;
           var location = { href: pageUrl, protocol: 'file:', host: '', hostname: '', pathname: pageUrl.replace(/^file:\/\//, ''), search: '', hash: '',
                            toString: function () { return pageUrl; } };
@@ -263,9 +264,9 @@ internal sealed class PageRunner
             createElement: function (tag) { return new Node(tag); },
             createTextNode: function (text) { var n = new Node('#text'); n.nodeType = 3; n.textContent = String(text); return n; },
             getElementsByTagName: function (tag) {
-              tag = String(tag).toUpperCase();
+              tag = upper.call(String(tag));
               var found = [];
-              walk(root, function (n) { if (tag === '*' || n.tagName === tag) found.push(n); });
+              walk(root, function (n) { if (tag === '*' || n.tagName === tag) push.call(found, n); });
               return found;
             },
             getElementById: function () { return null; },
@@ -285,20 +286,20 @@ internal sealed class PageRunner
           g.addEventListener = g.removeEventListener = function () {};
           g.__addPageScript = function (src) {
             var node = new Node('script');
-            head.childNodes.push(node);
+            push.call(head.childNodes, node);
             node.parentNode = head;
-            if (src) { node.setAttribute('src', src); external.push(src); }
+            if (src) { node.setAttribute('src', src); push.call(external, src); }
           };
           var externalSeen = 0;
           g.__drainPixels = function (names, most) {
-            var out = [], list = String(names).split(',');
+            var out = [], list = split.call(String(names), ',');
             for (var i = 0; i < list.length; i++) {
               var f = g[list[i]];
               if (typeof f !== 'function' || !f.queue || typeof f.queue.length !== 'number') continue;
               var n = min(f.queue.length, most - out.length);
               for (var j = 0; j < n; j++) {
                 var call = f.queue[j];
-                out.push({ f: list[i], a: call && typeof call.length === 'number' ? slice.call(call, 0, 8) : [] });
+                out[out.length] = { f: list[i], a: call && typeof call.length === 'number' ? slice.call(call, 0, 8) : [] };
               }
               f.queue.length = 0;
             }
