@@ -1,5 +1,4 @@
 using Engine;
-using Veltro.Controllers;
 using Veltro.Models;
 using Veltro.Services;
 
@@ -34,7 +33,6 @@ public sealed class GameServicesReporter : Component
     protected override void Start()
     {
         CorvaneWrapper.GameServicesSignedIn += OnSignedIn;
-        GameControllerBase.AppPaused += OnAppPaused;
         hooked = true;
     }
 
@@ -43,7 +41,6 @@ public sealed class GameServicesReporter : Component
         if (!hooked) return;
         hooked = false;
         CorvaneWrapper.GameServicesSignedIn -= OnSignedIn;
-        GameControllerBase.AppPaused -= OnAppPaused;
     }
 
     protected override void Update()
@@ -79,7 +76,7 @@ public sealed class GameServicesReporter : Component
         ReportScore();
     }
 
-    private void OnAppPaused(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused) ReportScore();
     }
