@@ -2,6 +2,12 @@ using Veltro.Services;
 
 namespace Veltro.Models;
 
+public interface IContainerHolder
+{
+    /// <summary>The references shared below the game container; null above it.</summary>
+    ReferenceContainerBase? Container { get; }
+}
+
 /// <summary>The references every node below the game container shares.</summary>
 public abstract class ReferenceContainerBase : IService
 {

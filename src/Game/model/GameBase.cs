@@ -123,6 +123,7 @@ public abstract class GameBase : IGameBase
     public virtual void Initialize(ConfigBase config, bool isLoaded)
     {
         Verfices.Register<IGameBase>(this);
+        Verfices.Register<IGameEconomy>(this);
         gameBaseConfig = (GameBaseConfig)config;
 
         // A member that failed to load (the serializer skips it and goes on) is made new, so the

@@ -209,7 +209,7 @@ public sealed class AreaContainer : GroupContainerBase
 /// manager, player, cash desk and workers beside them.
 /// </summary>
 [JsonObject(MemberSerialization.OptIn)]
-public sealed class GameContainer : GroupContainerBase, IService
+public sealed class GameContainer : GroupContainerBase, IService, IGameEarnings
 {
     [JsonProperty("mainCurrency", Order = 10)]
     private MainCurrencyBase? mainCurrency;
@@ -252,6 +252,7 @@ public sealed class GameContainer : GroupContainerBase, IService
         groupContainerFactory = GroupContainerFactory.Instance;
         SubGroupContainerType = nameof(ContainerType.Area);
         Verfices.Register(this);
+        Verfices.Register<IGameEarnings>(this);
 
         // Each part keeps its own loaded flag: one that failed to load starts new.
         var currencyLoaded = isLoaded && mainCurrency != null;

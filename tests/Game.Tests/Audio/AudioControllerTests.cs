@@ -191,7 +191,6 @@ public sealed class AudioControllerTests : IDisposable
         var wrapper = new GameObject("Vibration").AddComponent<VibrationWrapper>();
         wrapper.CooldownTime = 0f;
         host.Step();
-        wrapper.SettingsUIController = settings;
 
         wrapper.VibratePop();
         settings.ToggleVibration();
@@ -209,7 +208,9 @@ public sealed class AudioControllerTests : IDisposable
     [InlineData(null, 1)]
     [InlineData("True", 1)]
     [InlineData("False", 0)]
-    public void BeforeTheSettingsPanelIsKnown_TheStoredSwitchDecides(string? stored, int pops)
+    [InlineData("false", 0)]
+    [InlineData("garbled", 1)]
+    public void TheStoredSwitchDecides(string? stored, int pops)
     {
         if (stored != null) Prefs.SetString(VibrationWrapper.VibrationKey, stored);
         var wrapper = new GameObject("Vibration").AddComponent<VibrationWrapper>();

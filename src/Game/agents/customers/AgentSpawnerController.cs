@@ -12,7 +12,7 @@ namespace Veltro.Controllers;
 /// every waiting customer stretches the pause. Each customer is given a random shelf with a
 /// free spot when it is spawned; none comes while no shelf has a free spot.
 /// </summary>
-public class AgentSpawnerController : Component
+public class AgentSpawnerController : Component, ICustomerSpawner
 {
     public const string NoSpotError = "AgentSpawnerController: ShelfQueueNode is null";
 

@@ -10,7 +10,7 @@ namespace Veltro.Controllers;
 /// Brings the workers in: at set-up as many as the worker model's "Count" upgradable says, and
 /// one more at each of its upgrades. Workers are never removed.
 /// </summary>
-public class WorkerAgentManager : Component
+public class WorkerAgentManager : Component, IWorkerManager
 {
     private readonly List<WorkerAgentController> workers = [];
     private GraphSolver? graphSolver;

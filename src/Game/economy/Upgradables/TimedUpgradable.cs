@@ -129,7 +129,7 @@ public abstract class TimedUpgradable : Upgradable, IUpdatable, IManagable
         if (!isLoaded) time = c.Time;
         var managerLoaded = isLoaded && manager != null;
         if (!managerLoaded) manager = new Manager();
-        Verfices.Request<IGameBase>().UpdatableManager.Add(this);
+        Verfices.Request<IGameEconomy>().UpdatableManager.Add(this);
         currTime = currStartTime = Time;
         c.ManagerConfig.Managable = this;
         manager!.Initialize(c.ManagerConfig, managerLoaded);

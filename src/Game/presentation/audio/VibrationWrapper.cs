@@ -1,14 +1,12 @@
 using Engine;
-using Veltro.Controllers;
-using Veltro.Models;
-using Veltro.Services;
 
 namespace Veltro.Services.Audio;
 
 /// <summary>
 /// Gives item events a light haptic pop, at most one per cool-down, and only while the player's
-/// vibration switch is on. The switch is read at every pop: from the settings panel once the game
-/// has loaded, and from the stored setting until then.
+/// vibration switch is on. The switch is read from the settings store at every pop: the settings
+/// panel writes it there as soon as it is flipped, so the store and the panel never disagree, and
+/// this low-level service needs no reference to the panel above it.
 /// </summary>
 public sealed class VibrationWrapper : Component
 {
@@ -20,11 +18,9 @@ public sealed class VibrationWrapper : Component
         public VibrationWrapper? Instance;
     }
 
-    private SettingsUIController? settingsUIController;
     private float cooldownTime = 0.1f;
     private float timer;
     private bool isCoolingDown;
-    private bool subscribed;
 
     private static Holder Current => EngineContext.Current.GetOrCreate(static _ => new Holder());
 
@@ -46,16 +42,8 @@ public sealed class VibrationWrapper : Component
 
     public bool IsCoolingDown => isCoolingDown;
 
-    /// <summary>Where the switch is read; the settings panel once the game has loaded.</summary>
-    public SettingsUIController? SettingsUIController
-    {
-        get => settingsUIController;
-        set => settingsUIController = value;
-    }
-
     /// <summary>The switch as the next pop will see it.</summary>
-    public bool IsVibrationOn =>
-        settingsUIController != null && !settingsUIController.IsDestroyed ? settingsUIController.IsVibrationOn : StoredSwitch();
+    public bool IsVibrationOn => StoredSwitch();
 
     protected override void Start()
     {
@@ -67,12 +55,6 @@ public sealed class VibrationWrapper : Component
         }
         Current.Instance = this;
         Vibration.Init();
-        if (GameBase.IsGameLoaded) TakeSettings();
-        else
-        {
-            GameBase.GameLoaded += TakeSettings;
-            subscribed = true;
-        }
     }
 
     protected override void Update()
@@ -86,7 +68,6 @@ public sealed class VibrationWrapper : Component
 
     protected override void OnDestroy()
     {
-        if (subscribed) GameBase.GameLoaded -= TakeSettings;
         if (Current.Instance == this) Current.Instance = null;
     }
 
@@ -99,12 +80,7 @@ public sealed class VibrationWrapper : Component
         timer = 0f;
     }
 
-    private void TakeSettings()
-    {
-        subscribed = false;
-        settingsUIController ??= Verfices.TryRequest<SettingsUIController>();
-    }
-
-    private static bool StoredSwitch() =>
-        !string.Equals(Prefs.GetString(VibrationKey, "True"), "False", StringComparison.OrdinalIgnoreCase);
+    // Read as the settings panel reads it: "True"/"False" in any case, and a damaged value keeps
+    // the default (on).
+    private static bool StoredSwitch() => !bool.TryParse(Prefs.GetString(VibrationKey, "True"), out var on) || on;
 }

@@ -25,6 +25,21 @@ public interface IBuyableController
 }
 
 /// <summary>
+/// The customer spawner, as the bootstrap starts it once the areas are bound. The customers
+/// live above the world and implement this, so the bootstrap need not know them.
+/// </summary>
+public interface ICustomerSpawner
+{
+    void Setup();
+}
+
+/// <summary>The worker manager, as the bootstrap starts it last; implemented by the workers above the world.</summary>
+public interface IWorkerManager
+{
+    void Setup();
+}
+
+/// <summary>
 /// This game's bootstrap. One frame after the start it binds the world to the model (areas
 /// with their shelves, the customer spawner, the cash desk, the player, the level gating, the
 /// workers) and then writes the save and the backup.
@@ -133,7 +148,7 @@ public class GameController : GameControllerBase
             AreaControllers[i].Setup(area);
             foreach (var shelf in AreaControllers[i].ShelfControllers) AddShelfController(shelf);
         }
-        RootContainerObject?.GetComponentInChildren<AgentSpawnerController>(includeInactive: true)?.Setup();
+        RootContainerObject?.GetComponentInChildren<ICustomerSpawner>(includeInactive: true)?.Setup();
         RootContainerObject?.GetComponentInChildren<CashController>(includeInactive: true)?.Setup();
     }
 
@@ -168,7 +183,7 @@ public class GameController : GameControllerBase
     /// <summary>Binds the worker manager to the worker model.</summary>
     protected virtual void SetupWorkerManager()
     {
-        RootContainerObject?.GetComponentInChildren<WorkerAgentManager>(includeInactive: true)?.Setup();
+        RootContainerObject?.GetComponentInChildren<IWorkerManager>(includeInactive: true)?.Setup();
     }
 
     /// <summary>Counts the level constraints under the root per level and computes the current entity level.</summary>
