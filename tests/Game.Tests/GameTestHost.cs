@@ -37,6 +37,9 @@ internal sealed class GameTestHost : IDisposable
         return new GameTestHost(seed: 1, dataDir: DataDir);
     }
 
+    /// <summary>Declares that error lines containing <paramref name="fragment"/> belong to this test.</summary>
+    public void ExpectError(string fragment) => LoggedErrors.Expect(fragment);
+
     public void Dispose()
     {
         Host.Dispose();
@@ -44,5 +47,6 @@ internal sealed class GameTestHost : IDisposable
         {
             try { Directory.Delete(DataDir, true); } catch (IOException) { }
         }
+        LoggedErrors.CheckAfterDispose();
     }
 }

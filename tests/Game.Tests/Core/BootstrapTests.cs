@@ -32,6 +32,10 @@ public sealed class BootstrapTests : IDisposable
 
     private static GameController Start(GameConfig config, float interval = 1000, GameObject? root = null, int maxLevel = 0)
     {
+        // The bootstrap binds the player one frame after the start: the world has one, with its pile.
+        var player = new GameObject("Player");
+        new GameObject("Stack", player.Transform).AddComponent<StackController>();
+        player.AddComponent<PlayerController>();
         var go = new GameObject("Main");
         go.SetActive(false);
         var tutorial = go.AddComponent<TutorialSaveManager>();
@@ -74,6 +78,8 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void A_save_that_cannot_be_attached_to_the_configuration_is_never_overwritten()
     {
+        // The tree cannot take the save: the enable step fails and the engine logs it.
+        LoggedErrors.Expect("GameController::OnEnable: ArgumentException: An item with the same key has already been added");
         Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
         Start(TestConfigs.Game([1, 2]));
         host = host.Restart();
@@ -217,6 +223,7 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void Buying_raises_the_active_count_by_one_and_moves_the_level_on()
     {
+        LoggedErrors.Expect("Level Constraint added to something that is not buyable");
         using var log = new LogLines();
         var root = new GameObject("World");
         new GameObject("Sign", root.Transform).AddComponent<NotBuyable>().Level = 0;

@@ -177,6 +177,7 @@ public sealed class CurrencyTests
     [InlineData(4, 2)] // fewer burst positions than coins
     public void A_flight_with_missing_coins_or_positions_still_ends_and_pays(int coins, int positions)
     {
+        LoggedErrors.Expect("CurrencyCollectAnimator::Play(): ");
         using var kit = new CounterKit();
         using var logs = new LogLines();
         var point = new GameObject("Point", kit.Counter.Transform.Parent);

@@ -212,6 +212,7 @@ public sealed class InteractableAreaControllerTests
     [Fact]
     public void A_listener_that_throws_is_logged_and_the_others_still_hear_the_tap()
     {
+        LoggedErrors.Expect("InteractableAreaController::ClickedOnInteractableArea: InvalidOperationException: boom");
         using var kit = new FocusKit();
         var errors = new List<string>();
         void OnLog(LogEntry e)

@@ -32,6 +32,7 @@ public sealed class L10nTests : IDisposable
         {
             try { Directory.Delete(d, true); } catch (IOException) { }
         }
+        LoggedErrors.CheckAfterDispose();
     }
 
     private GameTestHost Host() => host ??= new GameTestHost();
@@ -105,6 +106,7 @@ public sealed class L10nTests : IDisposable
     [InlineData(StoredDamage.DigestMissing, "L10n: Hashes do not match")]
     public void A_damaged_stored_choice_falls_back_to_the_device_language(StoredDamage damage, string message)
     {
+        LoggedErrors.Expect(message);
         env["LANG"] = "de_DE.UTF-8";
         Host();
         L10n.Serialize();
@@ -139,6 +141,7 @@ public sealed class L10nTests : IDisposable
     [Fact]
     public void Switching_to_a_language_without_a_resource_logs_and_still_announces_the_change()
     {
+        LoggedErrors.Expect("You forgot to add translation file for klingon");
         Host();
         var changes = 0;
         L10n.LanguageChanged += () => changes++;
@@ -198,6 +201,7 @@ public sealed class L10nTests : IDisposable
     [Fact]
     public void A_bound_text_shows_its_key_and_follows_language_changes()
     {
+        LoggedErrors.Expect("You forgot to add key for Unkeyed");
         Host();
         var label = new GameObject("Label");
         var text = label.AddComponent<Text>();

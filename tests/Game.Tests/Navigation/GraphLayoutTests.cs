@@ -68,6 +68,7 @@ public class GraphLayoutTests
     [MemberData(nameof(Faults))]
     public void MalformedLayout_IsReportedWithFileAndNode_AndBuildsNothing(string json, string expected)
     {
+        LoggedErrors.Expect(expected);
         using var host = new GameTestHost();
         using var log = new LogRecorder();
         var parent = new GameObject("World");
@@ -85,6 +86,7 @@ public class GraphLayoutTests
     [Fact]
     public void ErrorLines_PointAtTheFaultyNode()
     {
+        LoggedErrors.Expect("\"out\" names 'C', which is no node of this graph");
         using var host = new GameTestHost();
         const string json = "{\n  \"graphs\": [ {\n    \"name\": \"G\",\n    \"nodes\": [\n      { \"name\": \"A\", \"position\": [0, 0, 0] },\n      { \"name\": \"B\", \"position\": [0, 0, 0], \"out\": [\"C\"] }\n    ]\n  } ]\n}";
 
@@ -135,6 +137,7 @@ public class GraphLayoutTests
     [Fact]
     public void Validator_ChecksEachSourceAgainstTheTargetsBelowIt()
     {
+        LoggedErrors.Expect("Back:Door Path is invalid");
         using var host = new GameTestHost();
         using var log = new LogRecorder();
         var (_, n) = NavFixtures.MakeGraph("G", ("Door", Vector3.Zero), ("Shelf", new Vector3(0f, 0f, 5f)), ("Back", new Vector3(5f, 0f, 5f)));

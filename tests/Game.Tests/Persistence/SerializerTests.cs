@@ -94,6 +94,8 @@ public sealed class SerializerTests : IDisposable
     [InlineData(Damage.MainMissing, null, null)]
     public void Load_trusts_only_a_copy_whose_digest_matches(Damage damage, int? expectedLevel, string? expectedEvent)
     {
+        // Each damaged or missing copy is reported as the load falls back.
+        if (damage != Damage.None) LoggedErrors.Expect("Serializer: ");
         // Main and backup differ so the test can tell which one was read.
         Serializer.SerializeBackup(Sample(4), settings);
         Serializer.Serialize(Sample(5), settings);
@@ -171,6 +173,7 @@ public sealed class SerializerTests : IDisposable
     [Fact]
     public void One_bad_member_is_logged_in_four_lines_and_the_rest_goes_on()
     {
+        SaveErrors.ExpectSkippedMembers("Error getting value from 'Broken'", "Could not convert string to integer: not a number");
         using var log = new LogCapture();
         Serializer.Serialize(new ThrowingGetter(), settings);
         Assert.Equal("{\"before\":1,\"after\":2}", File.ReadAllText(Serializer.FilePath));
@@ -186,6 +189,7 @@ public sealed class SerializerTests : IDisposable
     [Fact]
     public void Type_names_in_a_save_may_not_name_types_outside_the_game()
     {
+        SaveErrors.ExpectSkippedMembers("Error resolving type specified in JSON 'System.Text.StringBuilder");
         var outside = typeof(System.Text.StringBuilder).AssemblyQualifiedName;
         WriteTrusted("{\"name\":\"x\",\"extra\":{\"$type\":\"" + outside + "\"},\"level\":3}");
 
@@ -207,6 +211,7 @@ public sealed class SerializerTests : IDisposable
     [Fact]
     public void Paths_keys_and_version()
     {
+        LoggedErrors.Expect("You forgot to assign file name");
         var dir = Path.Combine(host.DataDir, "GameData");
         Assert.Equal(Path.Combine(dir, "gameData.json"), Serializer.FilePath);
         Assert.Equal(Path.Combine(dir, "gameData_Backup.json"), Serializer.BackupFilePath);

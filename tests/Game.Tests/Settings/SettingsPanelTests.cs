@@ -240,6 +240,7 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData("klingon", "Klingon")]
     public void Language_buttons_show_the_language_label_and_a_check_mark_on_the_current_one(string language, string label)
     {
+        LoggedErrors.Expect("You forgot to add translation file for " + language);
         var panel = new GameObject("LanguagePanel").AddComponent<LanguageUIController>();
         var buttonGo = new GameObject("Button");
         buttonGo.AddComponent<Button>();
@@ -277,6 +278,7 @@ public sealed class VersionLineTests : IDisposable
         L10n.ResetInstance();
         L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
         try { Directory.Delete(root, true); } catch (IOException) { }
+        LoggedErrors.CheckAfterDispose();
     }
 
     private Text Start(string? versionJson)
@@ -318,6 +320,7 @@ public sealed class VersionLineTests : IDisposable
     [InlineData("[1, 2]", "is not a version object")]
     public void A_missing_or_damaged_version_resource_leaves_the_line_and_says_why(string? versionJson, string reason)
     {
+        LoggedErrors.Expect(reason);
         using var log = new LogCapture();
         var text = Start(versionJson);
 
