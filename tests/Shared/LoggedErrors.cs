@@ -6,7 +6,7 @@ using Xunit.Sdk;
 /// <summary>
 /// The engine's callback boundaries log a failure and carry on, so a test could pass while the
 /// game it drove threw. Every error line logged during a test is collected here; the test fails
-/// unless it declared the line expected (<see cref="Expect"/>, or a test host's
+/// unless it declared the line expected (<see cref="Expect(string)"/>, or a test host's
 /// <c>ExpectError</c>). The check runs when the test method ends, and again when a test host is
 /// disposed after that (a host owned by the test class is disposed after the method), so errors
 /// of the engine's own shutdown count too.

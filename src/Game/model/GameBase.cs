@@ -41,7 +41,9 @@ public abstract class GameBase : IGameBase
 
     protected GameBaseConfig? gameBaseConfig;
     protected IFactory<IGroupContainerBase>? groupContainerFactory;
+#pragma warning disable IDE1006 // the name the model's design gives it
     protected string GroupContainerType = "";
+#pragma warning restore IDE1006
     protected UpdatableManager? updatableManager;
 
     [JsonProperty("boosterManager", Order = 3)]

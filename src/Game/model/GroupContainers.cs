@@ -41,7 +41,9 @@ public abstract class GroupContainerBase : IGroupContainerBase
     protected IFactory<IGroupContainerBase>? groupContainerFactory;
     protected IConstraintContainer? buyConstraintContainer;
     protected IGameBase? gameBase;
+#pragma warning disable IDE1006 // the name the model's design gives it
     protected string SubGroupContainerType = "";
+#pragma warning restore IDE1006
 
     public virtual List<IGroupContainerBase> GroupContainers => groupContainers;
 

@@ -128,12 +128,12 @@ public sealed class InteractableAreaControllerTests
         // Sample points off any round position, so none lands on an edge.
         const int cols = 53, rows = 97;
         for (var i = 0; i < cols; i++)
-        for (var j = 0; j < rows; j++)
-        {
-            var p = new Vector2((i + 0.37f) * width / cols, (j + 0.61f) * height / rows);
-            var covering = panels.Count(r => r.Contains(p));
-            Assert.True(covering == (hole.Contains(p) ? 0 : 1), $"{p} is under {covering} panels");
-        }
+            for (var j = 0; j < rows; j++)
+            {
+                var p = new Vector2((i + 0.37f) * width / cols, (j + 0.61f) * height / rows);
+                var covering = panels.Count(r => r.Contains(p));
+                Assert.True(covering == (hole.Contains(p) ? 0 : 1), $"{p} is under {covering} panels");
+            }
     }
 
     [Theory]

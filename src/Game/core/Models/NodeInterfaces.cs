@@ -5,7 +5,7 @@ public abstract class ConfigBase
 {
 }
 
-/// <summary>First phase of the two-phase start: <paramref name="isLoaded"/> is true when the object came from the save file.</summary>
+/// <summary>First phase of the two-phase start: <c>isLoaded</c> is true when the object came from the save file.</summary>
 public interface IInitializable
 {
     void Initialize(ConfigBase config, bool isLoaded);
