@@ -78,6 +78,14 @@ public sealed class EngineContext : IDisposable
 
     public ResourceSystem Resources { get; }
 
+    /// <summary>
+    /// Where wall-clock dates come from (save times, event times, time spent away): the system's
+    /// clock unless a host or a test puts another here. Frame time never comes from it.
+    /// </summary>
+#pragma warning disable RS0030 // the one place the engine takes the system's wall clock
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+#pragma warning restore RS0030
+
     /// <summary>Set by <see cref="Application.Quit"/>; the host stops after the current frame.</summary>
     public bool QuitRequested { get; internal set; }
 

@@ -16,7 +16,9 @@ public static class LW_AnalyticsUtility
     private static readonly Dictionary<string, string> userProperties = new(StringComparer.Ordinal);
 
     /// <summary>Source of the event times; tests set a fixed one.</summary>
+#pragma warning disable RS0030 // to move onto the engine's wall clock (WallClock) with the layer's rework
     public static TimeProvider Clock { get; set; } = TimeProvider.System;
+#pragma warning restore RS0030
 
     /// <summary>The user properties set so far in this run.</summary>
     public static IReadOnlyDictionary<string, string> UserProperties => userProperties;

@@ -24,7 +24,6 @@ public sealed class BootstrapTests : IDisposable
     public void Dispose()
     {
         Serializer.Serializing -= OnSerializing;
-        Clock.Reset();
         host.Dispose();
     }
 

@@ -144,7 +144,6 @@ internal sealed class ModelFixture : IDisposable
 
     public void Dispose()
     {
-        Clock.Reset();
         Host.Dispose();
     }
 }
