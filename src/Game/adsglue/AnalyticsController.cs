@@ -93,6 +93,10 @@ public static class AnalyticsController
     /// <summary><paramref name="s"/> with every space removed; null gives the empty text.</summary>
     public static string FixString(string? s) => s == null ? "" : s.Replace(" ", "", StringComparison.Ordinal);
 
+    /// <summary>
+    /// Logs <see cref="userProperties"/>, one "Key: … => Value: …" line each: a debugging aid of the
+    /// design; nothing calls it in normal play.
+    /// </summary>
     public static void LogUserProps()
     {
         var sb = new StringBuilder("UserProperties:\n");
@@ -101,6 +105,9 @@ public static class AnalyticsController
         Log.Info(sb.ToString());
     }
 
-    /// <summary>Does nothing: this game sets no user properties of its own.</summary>
+    /// <summary>
+    /// Does nothing: this game sets no user properties of its own. The design's hook for a game
+    /// that does; nothing calls it yet.
+    /// </summary>
     public static void SetUserProperties() { }
 }
