@@ -68,7 +68,15 @@ public static class AnalyticsController
     /// <summary>The analytics service's standard completed-tutorial event.</summary>
     public const string FirebaseEventTutorialComplete = "tutorial_complete";
 
-    public static readonly Dictionary<string, string> userProperties = new(StringComparer.Ordinal);
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, string> UserProperties = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The user properties of this run; they belong to the running engine.</summary>
+#pragma warning disable IDE1006 // the name the design gives it
+    public static Dictionary<string, string> userProperties => EngineContext.Current.GetOrCreate(static _ => new RunState()).UserProperties;
+#pragma warning restore IDE1006
 
     /// <summary>Sends <paramref name="eventName"/> without spaces, with the game-progress tracing parameters.</summary>
     /// <param name="alsoSetUserProperties">Kept for callers; user properties are not sent with events.</param>

@@ -5,9 +5,8 @@ namespace Veltro.Models;
 /// <summary>Any type name: a new <see cref="Game"/>.</summary>
 public sealed class GameFactory : IFactory<IGameBase>
 {
-    private static GameFactory? instance;
-
-    public static GameFactory Instance => instance ??= new GameFactory();
+    /// <summary>The one factory; it holds nothing, so every engine shares it.</summary>
+    public static GameFactory Instance { get; } = new();
 
     public IGameBase Create(string type) => new Game();
 }
@@ -15,9 +14,8 @@ public sealed class GameFactory : IFactory<IGameBase>
 /// <summary>"Root", "Game", "Area"; anything else is not implemented.</summary>
 public sealed class GroupContainerFactory : IFactory<IGroupContainerBase>
 {
-    private static GroupContainerFactory? instance;
-
-    public static GroupContainerFactory Instance => instance ??= new GroupContainerFactory();
+    /// <summary>The one factory; it holds nothing, so every engine shares it.</summary>
+    public static GroupContainerFactory Instance { get; } = new();
 
     public IGroupContainerBase Create(string type) => type switch
     {
@@ -31,9 +29,8 @@ public sealed class GroupContainerFactory : IFactory<IGroupContainerBase>
 /// <summary>Any type name: a new <see cref="Group"/>.</summary>
 public sealed class GroupFactory : IFactory<IGroupBase>
 {
-    private static GroupFactory? instance;
-
-    public static GroupFactory Instance => instance ??= new GroupFactory();
+    /// <summary>The one factory; it holds nothing, so every engine shares it.</summary>
+    public static GroupFactory Instance { get; } = new();
 
     public IGroupBase Create(string type) => new Group();
 }
@@ -41,9 +38,8 @@ public sealed class GroupFactory : IFactory<IGroupBase>
 /// <summary>"Shelf": a new <see cref="Shelf"/>; anything else: nothing.</summary>
 public sealed class EntityFactory : IFactory<IEntity>
 {
-    private static EntityFactory? instance;
-
-    public static EntityFactory Instance => instance ??= new EntityFactory();
+    /// <summary>The one factory; it holds nothing, so every engine shares it.</summary>
+    public static EntityFactory Instance { get; } = new();
 
     public IEntity? Create(string type)
     {

@@ -218,4 +218,18 @@ public sealed class AudioControllerTests : IDisposable
         wrapper.VibratePop();
         Assert.Equal(pops, host.Vibrations.Pops);
     }
+
+    [Theory]
+    [InlineData(typeof(AudioController))]
+    [InlineData(typeof(AudioManager))]
+    [InlineData(typeof(VibrationWrapper))]
+    public void A_second_copy_of_a_single_service_destroys_its_own_object_and_the_first_stays(Type service)
+    {
+        var first = new GameObject("First").AddComponent(service);
+        var second = new GameObject("Second").AddComponent(service);
+        host.Step();
+        Assert.Same(first, service.GetProperty("Instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.FlattenHierarchy)!.GetValue(null));
+        Assert.True(second.GameObject.IsDestroyed);
+        Assert.False(first.GameObject.IsDestroyed);
+    }
 }

@@ -8,30 +8,14 @@ namespace Veltro.Services.Audio;
 /// panel writes it there as soon as it is flipped, so the store and the panel never disagree, and
 /// this low-level service needs no reference to the panel above it.
 /// </summary>
-public sealed class VibrationWrapper : Component
+public sealed class VibrationWrapper : Singleton<VibrationWrapper>
 {
     /// <summary>The stored vibration switch, "True" or "False"; on when absent.</summary>
     public const string VibrationKey = "vib";
 
-    private sealed class Holder
-    {
-        public VibrationWrapper? Instance;
-    }
-
     private float cooldownTime = 0.1f;
     private float timer;
     private bool isCoolingDown;
-
-    private static Holder Current => EngineContext.Current.GetOrCreate(static _ => new Holder());
-
-    public static VibrationWrapper? Instance
-    {
-        get
-        {
-            var i = Current.Instance;
-            return i != null && !i.IsDestroyed ? i : null;
-        }
-    }
 
     /// <summary>Seconds after a pop during which further pops are dropped.</summary>
     public float CooldownTime
@@ -45,17 +29,8 @@ public sealed class VibrationWrapper : Component
     /// <summary>The switch as the next pop will see it.</summary>
     public bool IsVibrationOn => StoredSwitch();
 
-    protected override void Start()
-    {
-        var current = Instance;
-        if (current != null && current != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Current.Instance = this;
-        Vibration.Init();
-    }
+    /// <summary>The copy that stays sets up the vibration device.</summary>
+    protected override void OnSingletonAwake() => Vibration.Init();
 
     protected override void Update()
     {
@@ -64,11 +39,6 @@ public sealed class VibrationWrapper : Component
         if (timer < cooldownTime) return;
         timer = 0f;
         isCoolingDown = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Current.Instance == this) Current.Instance = null;
     }
 
     /// <summary>A short pop, unless vibration is off or a pop was given within the cool-down.</summary>

@@ -53,8 +53,19 @@ public class GameController : GameControllerBase
     protected Game? game;
     protected IGroupContainerBase? rootContainer;
 
-    /// <summary>The scene camera that labels turn toward.</summary>
-    public static Camera? MainCamera { get; private set; }
+    private sealed class CameraHolder
+    {
+        public Camera? Camera;
+    }
+
+    private static CameraHolder Cameras => EngineContext.Current.GetOrCreate(static _ => new CameraHolder());
+
+    /// <summary>The scene camera that labels turn toward; the running engine's.</summary>
+    public static Camera? MainCamera
+    {
+        get => Cameras.Camera;
+        private set => Cameras.Camera = value;
+    }
 
     /// <summary>The scene object under which all world controllers live.</summary>
     public GameObject? RootContainerObject { get; set; }

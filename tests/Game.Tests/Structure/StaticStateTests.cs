@@ -1,0 +1,68 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Xunit;
+
+namespace Game.Tests.Structure;
+
+/// <summary>
+/// What belongs to one game lives on the engine: a static API reads per-engine state
+/// (<c>EngineContext.Current.GetOrCreate</c>), the way the service registry does, so every new
+/// engine (a restart, a test) starts clean. A static field that holds state of its own outlives
+/// the engine; this lists every one in the game and the publisher layer.
+/// </summary>
+public sealed class StaticStateTests
+{
+    private static readonly Type[] stateCollections =
+        [typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>), typeof(SortedDictionary<,>), typeof(OrderedDictionary<,>)];
+
+    /// <summary>Static fields that may stay, each with the reason.</summary>
+    private static readonly Dictionary<string, string> allowed = new()
+    {
+        ["Veltro.GraphHelper.SceneLayout.graphKeys"] = "a fixed table of the keys a layout may use",
+        ["Veltro.GraphHelper.SceneLayout.nodeKeys"] = "a fixed table of the keys a layout may use",
+        ["Veltro.GraphHelper.SceneLayout.routeKeys"] = "a fixed table of the keys a layout may use",
+        ["Veltro.Services.Localization.DeviceLocales.names"] = "a fixed table of locale codes",
+        ["Veltro.Helpers.StateMachine.EmptyTransitions"] = "the empty list shared by states without transitions; never added to",
+        // The save file's and the translations' statics are the next to move onto the engine.
+        ["Veltro.Helpers.Serializer.Deserialized"] = "to move onto the engine",
+        ["Veltro.Helpers.Serializer.FileName"] = "to move onto the engine",
+        ["Veltro.Helpers.Serializer.Serializing"] = "to move onto the engine",
+        ["Veltro.Services.Localization.L10n.LanguageChanged"] = "to move onto the engine",
+        ["Veltro.Services.Localization.L10n.ReadEnvironment"] = "to move onto the engine",
+        ["Veltro.Services.Localization.L10n.instance"] = "to move onto the engine",
+        // The publisher layer's services are being rebuilt; these move onto the engine with them.
+        ["Corvane.Loomwire.Analytics.AnalyticsEventLog.failedPath"] = "publisher layer, to move onto the engine",
+        ["LW_AnalyticsUtility.Clock"] = "publisher layer, to move onto the engine",
+        ["LW_AnalyticsUtility.userProperties"] = "publisher layer, to move onto the engine",
+    };
+
+    private static IEnumerable<string> StaticState(Assembly assembly)
+    {
+        const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var type in assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.StartsWith('<')) continue;
+            foreach (var field in type.GetFields(statics))
+            {
+                if (field.IsLiteral) continue;
+                var holdsState = !field.IsInitOnly
+                    || (field.FieldType.IsGenericType && stateCollections.Contains(field.FieldType.GetGenericTypeDefinition()));
+                if (!holdsState) continue;
+                // An auto-property's hidden field: name the property.
+                var name = field.Name.StartsWith('<') ? field.Name[1..field.Name.IndexOf('>')] : field.Name;
+                yield return $"{type.FullName}.{name}";
+            }
+        }
+    }
+
+    [Fact]
+    public void No_static_field_of_the_game_or_the_publisher_layer_holds_state_of_its_own()
+    {
+        var found = StaticState(typeof(Veltro.Models.IGameBase).Assembly)
+            .Concat(StaticState(typeof(Corvane.Loomwire.SdkInfo).Assembly))
+            .Where(f => !allowed.ContainsKey(f))
+            .Order()
+            .ToList();
+        Assert.True(found.Count == 0, "static state outside the engine:\n" + string.Join("\n", found));
+    }
+}
