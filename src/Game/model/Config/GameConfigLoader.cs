@@ -1,4 +1,5 @@
 using Engine;
+using Veltro.Helpers;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -43,94 +44,79 @@ public static class GameConfigLoader
     /// <summary>Reads configuration text; <paramref name="fileName"/> is the name the errors show.</summary>
     public static GameConfig Parse(string text, string fileName)
     {
-        JObject root;
-        try
-        {
-            var token = JToken.Parse(text, new JsonLoadSettings { CommentHandling = CommentHandling.Ignore, DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error });
-            if (token is not JObject o) throw new GameConfigException(fileName, "", "the file must hold one JSON object");
-            root = o;
-        }
-        catch (JsonReaderException e)
-        {
-            var where = e.LineNumber > 0 ? $" (line {e.LineNumber}, position {e.LinePosition})" : "";
-            throw new GameConfigException(fileName, e.Path ?? "", "is not valid JSON" + where + ": " + FirstSentence(e.Message));
-        }
-        var config = ReadGame(new ConfigNode(fileName, "", root));
+        // The model cannot start from half a configuration: the first fault stops the read.
+        var faults = new LayoutFaults(fileName, [], static f => new GameConfigException(f));
+        var root = LayoutReader.ParseObject(text, faults)!;
+        var config = ReadGame(new LayoutNode(faults, "", root));
         Validate(config, fileName);
         return config;
     }
 
-    private static string FirstSentence(string message)
-    {
-        var i = message.IndexOf(". Path", StringComparison.Ordinal);
-        return i > 0 ? message[..i] : message;
-    }
-
-    private static GameConfig ReadGame(ConfigNode n)
+    private static GameConfig ReadGame(LayoutNode n)
     {
         var config = new GameConfig
         {
             EarningInfoPrefab = n.String("EarningInfoPrefab", ""),
-            SecondCurrencyConfig = ReadCurrency<LongCurrencyConfig, long>(n.Node("SecondCurrencyConfig"), c => c.Int("Amount")),
-            GroupContainerBaseConfig = ReadRoot(n.Node("GroupContainerBaseConfig")),
+            SecondCurrencyConfig = ReadCurrency<LongCurrencyConfig, long>(n.Node("SecondCurrencyConfig")!, c => c.Int("Amount")),
+            GroupContainerBaseConfig = ReadRoot(n.Node("GroupContainerBaseConfig")!),
         };
         n.Done();
         return config;
     }
 
-    private static TConfig ReadCurrency<TConfig, T>(ConfigNode n, Func<ConfigNode, T> amount) where TConfig : CurrencyConfig<T>, new()
+    private static TConfig ReadCurrency<TConfig, T>(LayoutNode n, Func<LayoutNode, T> amount) where TConfig : CurrencyConfig<T>, new()
     {
         var c = new TConfig { CurrencyName = n.String("CurrencyName"), Amount = amount(n) };
         n.Done();
         return c;
     }
 
-    private static void ReadContainer(ConfigNode n, GroupContainerBaseConfig c)
+    private static void ReadContainer(LayoutNode n, GroupContainerBaseConfig c)
     {
         c.Id = n.Int("Id");
         c.ContainerName = n.String("ContainerName");
         c.IsActive = n.Bool("IsActive", false);
     }
 
-    private static RootGroupContainerConfig ReadRoot(ConfigNode n)
+    private static RootGroupContainerConfig ReadRoot(LayoutNode n)
     {
         var c = new RootGroupContainerConfig();
         ReadContainer(n, c);
         var children = n.Nodes("ContainerBaseConfigs");
-        if (children.Count != 1) throw n.Error("ContainerBaseConfigs", $"must hold exactly one game container, not {children.Count}");
+        if (children.Count != 1) n.Fault("ContainerBaseConfigs", $"must hold exactly one game container, not {children.Count}");
         c.ContainerBaseConfigs = [ReadGameContainer(children[0])];
         n.Done();
         return c;
     }
 
-    private static GameContainerConfig ReadGameContainer(ConfigNode n)
+    private static GameContainerConfig ReadGameContainer(LayoutNode n)
     {
         var c = new GameContainerConfig();
         ReadContainer(n, c);
-        c.MainCurrencyConfig = ReadCurrency<DoubleCurrencyConfig, double>(n.Node("MainCurrencyConfig"), m => m.Double("Amount"));
-        c.LevelManagerConfig = ReadLevelManager(n.Node("LevelManagerConfig"));
-        c.PlayerConfig = ReadPlayer(n.Node("PlayerConfig"));
-        c.CashConfig = ReadCash(n.Node("CashConfig"));
-        c.WorkerConfig = ReadWorker(n.Node("WorkerConfig"));
+        c.MainCurrencyConfig = ReadCurrency<DoubleCurrencyConfig, double>(n.Node("MainCurrencyConfig")!, m => m.Double("Amount"));
+        c.LevelManagerConfig = ReadLevelManager(n.Node("LevelManagerConfig")!);
+        c.PlayerConfig = ReadPlayer(n.Node("PlayerConfig")!);
+        c.CashConfig = ReadCash(n.Node("CashConfig")!);
+        c.WorkerConfig = ReadWorker(n.Node("WorkerConfig")!);
         var areas = n.Nodes("ContainerBaseConfigs");
-        if (areas.Count == 0) throw n.Error("ContainerBaseConfigs", "must hold at least one area");
+        if (areas.Count == 0) n.Fault("ContainerBaseConfigs", "must hold at least one area");
         c.ContainerBaseConfigs = areas.Select(ReadArea).ToArray<GroupContainerBaseConfig>();
         n.Done();
         return c;
     }
 
-    private static AreaContainerConfig ReadArea(ConfigNode n)
+    private static AreaContainerConfig ReadArea(LayoutNode n)
     {
         var c = new AreaContainerConfig();
         ReadContainer(n, c);
         c.ItemType = n.Enum<ItemType>("ItemType");
-        c.BuyableContainerConfig = ReadBuyables(n.Node("BuyableContainerConfig"));
-        c.GroupConfig = ReadGroup(n.Node("GroupConfig"));
+        c.BuyableContainerConfig = ReadBuyables(n.Node("BuyableContainerConfig")!);
+        c.GroupConfig = ReadGroup(n.Node("GroupConfig")!);
         n.Done();
         return c;
     }
 
-    private static GroupConfig ReadGroup(ConfigNode n)
+    private static GroupConfig ReadGroup(LayoutNode n)
     {
         var c = new GroupConfig { GroupName = n.String("GroupName") };
         c.Entities = n.Nodes("Entities").Select(ReadEntity).ToArray();
@@ -138,14 +124,14 @@ public static class GameConfigLoader
         return c;
     }
 
-    private static EntityConfig ReadEntity(ConfigNode n)
+    private static EntityConfig ReadEntity(LayoutNode n)
     {
         var type = n.Enum<EntityType>("EntityType");
         // The shelf is the only entity kind.
         EntityConfig c = new ShelfConfig
         {
             ShelfName = n.String("ShelfName"),
-            BuyableContainerConfig = ReadBuyables(n.Node("BuyableContainerConfig")),
+            BuyableContainerConfig = ReadBuyables(n.Node("BuyableContainerConfig")!),
         };
         c.EntityType = type;
         c.Id = n.Int("Id");
@@ -153,7 +139,7 @@ public static class GameConfigLoader
         return c;
     }
 
-    private static BuyableContainerConfig ReadBuyables(ConfigNode n)
+    private static BuyableContainerConfig ReadBuyables(LayoutNode n)
     {
         var c = new BuyableContainerConfig();
         c.BuyableDataConfigs = n.Nodes("BuyableDataConfigs").Select(d =>
@@ -164,16 +150,16 @@ public static class GameConfigLoader
                 Bought = d.Bool("Bought", false),
                 ItemType = d.Enum<ItemType>("ItemType"),
             };
-            if (data.Cost < 0) throw d.Error("Cost", "must not be negative");
+            if (data.Cost < 0) d.Fault("Cost", "must not be negative");
             d.Done();
             return data;
         }).ToArray();
-        if (c.BuyableDataConfigs.Length == 0) throw n.Error("BuyableDataConfigs", "must hold at least one price");
+        if (c.BuyableDataConfigs.Length == 0) n.Fault("BuyableDataConfigs", "must hold at least one price");
         n.Done();
         return c;
     }
 
-    private static LevelManagerConfig ReadLevelManager(ConfigNode n)
+    private static LevelManagerConfig ReadLevelManager(LayoutNode n)
     {
         var c = new LevelManagerConfig
         {
@@ -183,53 +169,53 @@ public static class GameConfigLoader
         c.LevelConfigs = n.Nodes("LevelConfigs").Select(b =>
         {
             var band = new LevelConfig { BaseExperince = b.Double("BaseExperince"), Multiplier = b.Double("Multiplier") };
-            if (band.BaseExperince <= 0) throw b.Error("BaseExperince", "must be above 0");
-            if (band.Multiplier <= 0) throw b.Error("Multiplier", "must be above 0");
+            if (band.BaseExperince <= 0) b.Fault("BaseExperince", "must be above 0");
+            if (band.Multiplier <= 0) b.Fault("Multiplier", "must be above 0");
             b.Done();
             return band;
         }).ToArray();
-        if (c.LevelConfigs.Length == 0) throw n.Error("LevelConfigs", "must hold at least one band");
-        if (c.Level < 0) throw n.Error("Level", "must not be negative");
-        if (c.ExpPerSec < 0) throw n.Error("ExpPerSec", "must not be negative");
+        if (c.LevelConfigs.Length == 0) n.Fault("LevelConfigs", "must hold at least one band");
+        if (c.Level < 0) n.Fault("Level", "must not be negative");
+        if (c.ExpPerSec < 0) n.Fault("ExpPerSec", "must not be negative");
         n.Done();
         return c;
     }
 
-    private static PlayerConfig ReadPlayer(ConfigNode n)
+    private static PlayerConfig ReadPlayer(LayoutNode n)
     {
         var c = new PlayerConfig
         {
-            UpgradableContainerConfig = ReadUpgradables(n.Node("UpgradableContainerConfig"), UpgradableType.Capacity, UpgradableType.Speed),
+            UpgradableContainerConfig = ReadUpgradables(n.Node("UpgradableContainerConfig")!, UpgradableType.Capacity, UpgradableType.Speed),
         };
         n.Done();
         return c;
     }
 
-    private static WorkerConfig ReadWorker(ConfigNode n)
+    private static WorkerConfig ReadWorker(LayoutNode n)
     {
         var c = new WorkerConfig
         {
             Id = n.Int("Id", 0),
-            UpgradableContainerConfig = ReadUpgradables(n.Node("UpgradableContainerConfig"), UpgradableType.Count, UpgradableType.Capacity, UpgradableType.Speed),
+            UpgradableContainerConfig = ReadUpgradables(n.Node("UpgradableContainerConfig")!, UpgradableType.Count, UpgradableType.Capacity, UpgradableType.Speed),
         };
         n.Done();
         return c;
     }
 
-    private static CashConfig ReadCash(ConfigNode n)
+    private static CashConfig ReadCash(LayoutNode n)
     {
         var c = new CashConfig
         {
             CashierCost = n.Double("CashierCost"),
             HasCashier = n.Bool("HasCashier", false),
         };
-        if (c.CashierCost < 0) throw n.Error("CashierCost", "must not be negative");
+        if (c.CashierCost < 0) n.Fault("CashierCost", "must not be negative");
         var seen = new HashSet<ItemType>();
         c.ItemPrices = n.Nodes("ItemPrices").Select(p =>
         {
             var price = new ItemPrice { itemType = p.Enum<ItemType>("itemType"), Cost = p.Double("Cost") };
-            if (price.Cost <= 0) throw p.Error("Cost", "must be above 0");
-            if (!seen.Add(price.itemType)) throw p.Error("itemType", $"{price.itemType} is priced twice");
+            if (price.Cost <= 0) p.Fault("Cost", "must be above 0");
+            if (!seen.Add(price.itemType)) p.Fault("itemType", $"{price.itemType} is priced twice");
             p.Done();
             return price;
         }).ToArray();
@@ -237,24 +223,24 @@ public static class GameConfigLoader
         return c;
     }
 
-    private static UpgradableContainerConfig ReadUpgradables(ConfigNode n, params string[] requiredKinds)
+    private static UpgradableContainerConfig ReadUpgradables(LayoutNode n, params string[] requiredKinds)
     {
         var list = n.Nodes("UpgradableConfigs").Select(ReadUpgradable).ToList();
         var kinds = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < list.Count; i++)
         {
             if (!kinds.Add(list[i].staticConfig.UpgradableType))
-                throw n.Error($"UpgradableConfigs[{i}].staticConfig.UpgradableType", $"\"{list[i].staticConfig.UpgradableType}\" is listed twice");
+                n.Fault($"UpgradableConfigs[{i}].staticConfig.UpgradableType", $"\"{list[i].staticConfig.UpgradableType}\" is listed twice");
         }
         foreach (var kind in requiredKinds)
-            if (!kinds.Contains(kind)) throw n.Error("UpgradableConfigs", $"needs a \"{kind}\" upgradable");
+            if (!kinds.Contains(kind)) n.Fault("UpgradableConfigs", $"needs a \"{kind}\" upgradable");
         n.Done();
         return new UpgradableContainerConfig { UpgradableConfigs = list.ToArray() };
     }
 
-    private static UpgradableConfig ReadUpgradable(ConfigNode n)
+    private static UpgradableConfig ReadUpgradable(LayoutNode n)
     {
-        var s = n.Node("staticConfig");
+        var s = n.Node("staticConfig")!;
         var kind = s.String("UpgradableType");
         var staticConfig = new StaticUpgradableConfig { UpgradableType = kind, UpgradableName = s.String("UpgradableName"), Level = s.Int("Level", 0) };
         s.Done();
@@ -264,34 +250,35 @@ public static class GameConfigLoader
         {
             case UpgradableType.Capacity:
                 var cap = new CapacityUpgradableConfig { Capacity = n.Int("Capacity"), BaseCapacity = n.Int("BaseCapacity") };
-                if (cap.Capacity < 0) throw n.Error("Capacity", "must not be negative");
+                if (cap.Capacity < 0) n.Fault("Capacity", "must not be negative");
                 c = cap;
                 break;
             case UpgradableType.Count:
                 var count = new CountUpgradableConfig { Count = n.Int("Count") };
-                if (count.Count < 0) throw n.Error("Count", "must not be negative");
+                if (count.Count < 0) n.Fault("Count", "must not be negative");
                 c = count;
                 break;
             case UpgradableType.Speed:
                 var speed = new SpeedUpgradableConfig { Speed = n.Float("Speed"), BaseSpeed = n.Float("BaseSpeed") };
-                if (speed.Speed <= 0) throw n.Error("Speed", "must be above 0");
+                if (speed.Speed <= 0) n.Fault("Speed", "must be above 0");
                 c = speed;
                 break;
             case UpgradableType.Earning:
                 c = new EarningUpgradableConfig { BaseEarningPerSec = n.Float("BaseEarningPerSec") };
                 break;
             default:
-                throw s.Error("UpgradableType", $"\"{kind}\" is not one of Capacity, Count, Speed, Earning");
+                s.Fault("UpgradableType", $"\"{kind}\" is not one of Capacity, Count, Speed, Earning");
+                throw new System.Diagnostics.UnreachableException(); // the configuration's faults stop its read
         }
         c.staticConfig = staticConfig;
         c.BaseCost = n.Float("BaseCost");
         c.CostMultiplier = n.Float("CostMultiplier");
         c.MaxLevel = n.Int("MaxLevel");
-        if (c.BaseCost < 0) throw n.Error("BaseCost", "must not be negative");
+        if (c.BaseCost < 0) n.Fault("BaseCost", "must not be negative");
         // The price formula divides by (CostMultiplier - 1).
-        if (c.CostMultiplier <= 0 || c.CostMultiplier == 1f) throw n.Error("CostMultiplier", "must be above 0 and not 1");
-        if (c.MaxLevel < 0) throw n.Error("MaxLevel", "must not be negative");
-        if (staticConfig.Level < 0 || staticConfig.Level > c.MaxLevel) throw s.Error("Level", $"must be between 0 and MaxLevel ({c.MaxLevel})");
+        if (c.CostMultiplier <= 0 || c.CostMultiplier == 1f) n.Fault("CostMultiplier", "must be above 0 and not 1");
+        if (c.MaxLevel < 0) n.Fault("MaxLevel", "must not be negative");
+        if (staticConfig.Level < 0 || staticConfig.Level > c.MaxLevel) s.Fault("Level", $"must be between 0 and MaxLevel ({c.MaxLevel})");
         n.Done();
         return c;
     }
