@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Veltro.GraphHelper;
+using Veltro.Helpers;
 using Veltro.Models;
 
 namespace Veltro.Controllers;
@@ -159,43 +159,186 @@ public sealed class ShopLayout
 
     public WorkerLayout Workers { get; private set; } = null!;
 
-    private static readonly string[] rootKeys = ["graphs", "shop", "camera", "player", "areas", "cashDesk", "trash", "upgradeAreas", "customers", "workers"];
-
     /// <summary>Parses <paramref name="json"/>; null, with one message per fault in <paramref name="errors"/>, when anything is wrong.</summary>
     public static ShopLayout? Parse(string file, string? json, List<string> errors)
     {
         ArgumentNullException.ThrowIfNull(errors);
-        var before = errors.Count;
-        var graphs = SceneLayout.Parse(file, json, errors);
+        var faults = new LayoutFaults(file, errors);
+        var root = LayoutReader.ParseObject(json, faults);
+        if (root == null) return null;
+        var graphs = SceneLayout.Read(root, faults);
         if (graphs == null) return null;
-        var root = (JObject)JToken.Parse(json!, new JsonLoadSettings { LineInfoHandling = LineInfoHandling.Load, CommentHandling = CommentHandling.Ignore });
-        var r = new Reader(file, errors);
-        r.Keys(root, "", rootKeys);
+        var n = new LayoutNode(faults, "", root);
+        n.Token(SceneLayout.GraphsKey, required: false);
         var layout = new ShopLayout(graphs);
-        if (r.Obj(root, "shop", "") is { } shop) layout.Building = r.ReadBuilding(shop, "shop");
-        if (r.Obj(root, "camera", "") is { } cam) layout.Camera = r.ReadCamera(cam, "camera");
-        if (r.Obj(root, "player", "") is { } player)
+        if (n.Node("shop") is { } shop) layout.Building = ReadBuilding(shop);
+        if (n.Node("camera") is { } cam) layout.Camera = ReadCamera(cam);
+        if (n.Node("player") is { } player)
         {
-            r.Keys(player, "player", "start", "yaw");
-            layout.Player = new PlayerLayout(r.Vec3(player, "start", "player"), r.Float(player, "yaw", "player", 0f));
+            layout.Player = new PlayerLayout(Vec3(player, "start"), player.Float("yaw", 0f));
+            player.Done();
         }
-        if (r.Array(root, "areas", "") is { } areas) layout.Areas = areas.Select((a, i) => r.ReadArea(a, $"areas[{i}]")).OfType<AreaLayout>().ToList();
-        if (r.Obj(root, "cashDesk", "") is { } desk) layout.CashDesk = r.ReadDesk(desk, "cashDesk");
-        if (r.Obj(root, "trash", "") is { } trash)
+        layout.Areas = n.Nodes("areas", name: (i, o) => Named("area", i, o)).Select(ReadArea).OfType<AreaLayout>().ToList();
+        if (n.Node("cashDesk") is { } desk) layout.CashDesk = ReadDesk(desk);
+        if (n.Node("trash") is { } trash)
         {
-            r.Keys(trash, "trash", "position", "itemThrowTime");
-            layout.Trash = new TrashLayout(r.Vec3(trash, "position", "trash"), r.Positive(trash, "itemThrowTime", "trash", 0.05f));
+            layout.Trash = new TrashLayout(Vec3(trash, "position"), trash.Positive("itemThrowTime", 0.05f));
+            trash.Done();
         }
-        if (r.Array(root, "upgradeAreas", "") is { } ups) layout.UpgradeAreas = ups.Select((u, i) => r.ReadUpgrade(u, $"upgradeAreas[{i}]")).OfType<UpgradeAreaLayout>().ToList();
-        if (r.Obj(root, "customers", "") is { } customers) layout.Customers = r.ReadCustomers(customers, "customers");
-        if (r.Obj(root, "workers", "") is { } workers)
+        layout.UpgradeAreas = n.Nodes("upgradeAreas").Select(ReadUpgrade).OfType<UpgradeAreaLayout>().ToList();
+        if (n.Node("customers") is { } customers) layout.Customers = ReadCustomers(customers);
+        if (n.Node("workers") is { } workers)
         {
-            r.Keys(workers, "workers", "graph", "startNode");
-            layout.Workers = new WorkerLayout(r.Name(workers, "graph", "workers"), r.Name(workers, "startNode", "workers"));
+            layout.Workers = new WorkerLayout(workers.Name("graph"), workers.Name("startNode"));
+            workers.Done();
         }
-        if (errors.Count != before) return null;
-        layout.CheckReferences(r, root);
-        return errors.Count == before ? layout : null;
+        n.Done();
+        if (faults.Count > 0) return null;
+        layout.CheckReferences(faults, root);
+        return faults.Count == 0 ? layout : null;
+    }
+
+    // An area's faults name it when it has a usable name.
+    private static string Named(string what, int index, JObject o) =>
+        o["name"] is JValue { Type: JTokenType.String } v && !string.IsNullOrWhiteSpace((string?)v)
+            ? $"{what} '{(string)v!}'"
+            : $"areas[{index.ToString(CultureInfo.InvariantCulture)}]";
+
+    private static Vector3 Vec3(LayoutNode n, string key) => n.Vec3(key) ?? Vector3.Zero;
+
+    private static GroundRect ReadRect(LayoutNode n)
+    {
+        var rect = new GroundRect(n.Vec2("min"), n.Vec2("max"));
+        if (rect.Max.X <= rect.Min.X || rect.Max.Y <= rect.Min.Y) n.Fault("\"max\" must lie above \"min\" on both axes");
+        return rect;
+    }
+
+    private static GroundRect Rect(LayoutNode n, string key)
+    {
+        if (n.Node(key) is not { } r) return default;
+        var rect = ReadRect(r);
+        r.Done();
+        return rect;
+    }
+
+    private static WallLayout ReadWall(LayoutNode n, bool withHeight)
+    {
+        var wall = new WallLayout(n.Vec2("from"), n.Vec2("to"), withHeight ? n.Positive("height") : 1f);
+        if (Vector2.Distance(wall.From, wall.To) < 0.01f) n.Fault("\"from\" and \"to\" are the same point");
+        n.Done();
+        return wall;
+    }
+
+    private static BuildingLayout ReadBuilding(LayoutNode n)
+    {
+        var levels = n.Int("levels", min: 1);
+        var save = n.Positive("periodicSaveInterval");
+        var floor = default(GroundRect);
+        var tile = 2f;
+        if (n.Node("floor") is { } f)
+        {
+            floor = new GroundRect(f.Vec2("min"), f.Vec2("max"));
+            tile = f.Positive("tile");
+            f.Done();
+        }
+        var street = Rect(n, "street");
+        var walls = n.Nodes("walls").Select(w => ReadWall(w, withHeight: true)).ToList();
+        var walkable = n.Nodes("walkable").Select(w =>
+        {
+            var walk = new WalkableLayout(ReadRect(w), w.Has("area") ? w.Name("area") : null);
+            w.Done();
+            return walk;
+        }).ToList();
+        if (walkable.Count == 0 && n.Has("walkable")) n.Fault("walkable", "must hold at least one rectangle");
+        var decor = n.Nodes("decor").Select(d =>
+        {
+            var piece = new DecorLayout(d.Name("kind"), Vec3(d, "position"), d.Float("yaw", 0f));
+            d.Done();
+            return piece;
+        }).ToList();
+        n.Done();
+        return new BuildingLayout(levels, save, floor, tile, street, walls, walkable, decor);
+    }
+
+    private static CameraLayout ReadCamera(LayoutNode n)
+    {
+        var pitch = n.Float("pitch");
+        if (n.Has("pitch") && pitch is <= 5f or >= 90f) n.Fault("pitch", "must lie between 5 and 90 degrees (the camera looks down)");
+        var camera = new CameraLayout(n.Float("yaw"), pitch, n.Positive("height"), n.Positive("fieldOfView"));
+        n.Done();
+        return camera;
+    }
+
+    private static AreaLayout? ReadArea(LayoutNode n)
+    {
+        var name = n.Name("name");
+        var item = ItemType.None;
+        if (n.Token("itemType", required: true) is { } t
+            && (t.Type != JTokenType.String || !Enum.TryParse((string)t!, false, out item) || item is not (ItemType.Book or ItemType.Toy or ItemType.DVD)))
+            n.Fault("itemType", "must be \"Book\", \"Toy\" or \"DVD\"");
+        var level = n.Int("level", min: 0);
+        var bounds = Rect(n, "bounds");
+        var buy = Vec3(n, "buySpot");
+        var blockers = n.Nodes("blockers").Select(b => ReadWall(b, withHeight: false)).ToList();
+        StorageLayout? storage = null;
+        if (n.Node("storage") is { } s)
+        {
+            storage = new StorageLayout(Vec3(s, "position"), s.Float("yaw", 0f), s.Positive("fillInterval"), s.Positive("collectInterval"), s.Names("workerNodes"));
+            if (storage.WorkerNodes.Count == 0 && s.Has("workerNodes")) s.Fault("workerNodes", "must name at least one collecting spot");
+            s.Done();
+        }
+        var shelves = n.Nodes("shelves").Select(x =>
+        {
+            var shelf = new ShelfLayout(Vec3(x, "position"), x.Float("yaw", 0f), x.Int("level", min: 0), x.Positive("interval"), x.Names("customerNodes"), x.Names("workerNodes"));
+            if (shelf.CustomerNodes.Count == 0 && x.Has("customerNodes")) x.Fault("customerNodes", "must name at least one waiting spot");
+            if (shelf.WorkerNodes.Count == 0 && x.Has("workerNodes")) x.Fault("workerNodes", "must name at least one waiting spot");
+            x.Done();
+            return shelf;
+        }).ToList();
+        if (shelves.Count == 0 && n.Has("shelves")) n.Fault("shelves", "must hold at least one shelf");
+        n.Done();
+        return storage == null ? null : new AreaLayout(name, item, level, bounds, buy, blockers, storage, shelves);
+    }
+
+    private static CashDeskLayout ReadDesk(LayoutNode n)
+    {
+        var pile = new MoneyPileLayout(Vector3.Zero, 1, 1, 1, 0.05f);
+        if (n.Node("moneyPile") is { } p)
+        {
+            int[] g = [1, 1, 1];
+            if (p.List("grid") is { } grid)
+            {
+                // Integers beyond 64 bits come as big integers, which no cast takes.
+                if (grid.Count != 3 || grid.Any(x => x is not JValue { Value: long v } || v < 1 || v > 100))
+                    p.Fault("grid", "must be three whole numbers from 1 to 100 [across, up, back]");
+                else g = grid.Select(x => (int)(long)x).ToArray();
+            }
+            pile = new MoneyPileLayout(Vec3(p, "position"), g[0], g[1], g[2], p.Positive("dollarTransferInterval"));
+            p.Done();
+        }
+        var desk = new CashDeskLayout(Vec3(n, "position"), n.Float("yaw", 0f), n.Name("lineNode"), n.Name("queueDecideNode"),
+            n.Int("lineSize", min: 1), n.Int("lineWidth", min: 1), n.Positive("lineSpacing"), pile);
+        n.Done();
+        return desk;
+    }
+
+    private static UpgradeAreaLayout? ReadUpgrade(LayoutNode n)
+    {
+        var kind = n.Name("kind");
+        var position = Vec3(n, "position");
+        n.Done();
+        if (Enum.TryParse<UpgradeAreaKind>(kind, false, out var k) && Enum.IsDefined(k)) return new UpgradeAreaLayout(k, position);
+        if (kind.Length > 0) n.Fault("kind", "must be \"Player\" or \"Worker\"");
+        return null;
+    }
+
+    private static CustomerLayout ReadCustomers(LayoutNode n)
+    {
+        var c = new CustomerLayout(n.Name("graph"), n.Names("startNodes"), n.Names("exitNodes"), n.Int("maxAgentCount", min: 1), n.Positive("agentSpeed"));
+        if (c.StartNodes.Count == 0 && n.Has("startNodes")) n.Fault("startNodes", "must name at least one node");
+        if (c.ExitNodes.Count == 0 && n.Has("exitNodes")) n.Fault("exitNodes", "must name at least one node");
+        n.Done();
+        return c;
     }
 
     /// <summary>
@@ -230,12 +373,12 @@ public sealed class ShopLayout
         return errors;
     }
 
-    private void CheckReferences(Reader r, JObject root)
+    private void CheckReferences(LayoutFaults faults, JObject root)
     {
         GraphLayout? Graph(string name, string where)
         {
             var g = Graphs.Graphs.FirstOrDefault(x => x.Name == name);
-            if (g == null) r.Error(root, where, $"names the graph '{name}', which is not in \"graphs\"");
+            if (g == null) faults.Add(root, where, $"names the graph '{name}', which is not in \"graphs\"");
             return g;
         }
 
@@ -248,12 +391,12 @@ public sealed class ShopLayout
             if (g == null) return;
             if (g.Nodes.All(n => n.Name != node))
             {
-                r.Error(root, where, $"names '{node}', which is no node of '{g.Name}'");
+                faults.Add(root, where, $"names '{node}', which is no node of '{g.Name}'");
                 return;
             }
             if (!unique) return;
             var key = g.Name + "/" + node;
-            if (used.TryGetValue(key, out var first)) r.Error(root, where, $"'{node}' is already a waiting spot of {first}");
+            if (used.TryGetValue(key, out var first)) faults.Add(root, where, $"'{node}' is already a waiting spot of {first}");
             else used[key] = where;
         }
 
@@ -263,12 +406,12 @@ public sealed class ShopLayout
         Node(customerGraph, CashDesk.LineNode, "cashDesk.lineNode", true);
         Node(customerGraph, CashDesk.QueueDecideNode, "cashDesk.queueDecideNode", true);
         if (CashDesk.LineSize < Customers.MaxAgentCount)
-            r.Error(root, "cashDesk.lineSize", $"is {CashDesk.LineSize}, fewer spots than the {Customers.MaxAgentCount} customers that can be in the shop (customers.maxAgentCount)");
+            faults.Add(root, "cashDesk.lineSize", $"is {CashDesk.LineSize}, fewer spots than the {Customers.MaxAgentCount} customers that can be in the shop (customers.maxAgentCount)");
         var areaNames = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < Areas.Count; i++)
         {
             var a = Areas[i];
-            if (!areaNames.Add(a.Name)) r.Error(root, $"areas[{i}]", $"the name '{a.Name}' is used twice");
+            if (!areaNames.Add(a.Name)) faults.Add(root, $"areas[{i}]", $"the name '{a.Name}' is used twice");
             foreach (var n in a.Storage.WorkerNodes) Node(workerGraph, n, $"area '{a.Name}' storage.workerNodes", true);
             for (var s = 0; s < a.Shelves.Count; s++)
             {
@@ -277,299 +420,10 @@ public sealed class ShopLayout
             }
         }
         foreach (var w in Building.Walkable)
-            if (w.Area != null && !areaNames.Contains(w.Area)) r.Error(root, "shop.walkable", $"names the area '{w.Area}', which is not in \"areas\"");
-        if (Building.Levels < 1) r.Error(root, "shop.levels", "must be at least 1");
+            if (w.Area != null && !areaNames.Contains(w.Area)) faults.Add(root, "shop.walkable", $"names the area '{w.Area}', which is not in \"areas\"");
+        if (Building.Levels < 1) faults.Add(root, "shop.levels", "must be at least 1");
         foreach (var l in Areas.Select(a => (a.Name, a.Level)).Concat(Areas.SelectMany(a => a.Shelves.Select(s => (a.Name, s.Level)))))
             if (l.Level < 0 || l.Level >= Building.Levels)
-                r.Error(root, $"area '{l.Name}'", $"level {l.Level} is outside 0 … {Building.Levels - 1} (shop.levels is {Building.Levels})");
-    }
-
-    private sealed class Reader(string file, List<string> errors)
-    {
-        private JToken? at;
-
-        public void Error(JToken? token, string where, string what)
-        {
-            token ??= at;
-            var line = token is IJsonLineInfo info && info.HasLineInfo() ? info.LineNumber : 0;
-            errors.Add($"{file}:{line}: {where}: {what}");
-        }
-
-        public void Keys(JObject obj, string where, params string[] allowed)
-        {
-            foreach (var p in obj.Properties())
-                if (!allowed.Contains(p.Name)) Error(p, Join(where, p.Name), "is not a known field");
-        }
-
-        private static string Join(string where, string key) => where.Length == 0 ? key : where + "." + key;
-
-        private JToken? Required(JObject obj, string key, string where)
-        {
-            at = obj;
-            var t = obj[key];
-            if (t == null) Error(obj, Join(where, key), "is missing");
-            return t;
-        }
-
-        public JObject? Obj(JObject obj, string key, string where)
-        {
-            var t = Required(obj, key, where);
-            if (t == null) return null;
-            if (t is JObject o) return o;
-            Error(t, Join(where, key), "must be an object");
-            return null;
-        }
-
-        public JArray? Array(JObject obj, string key, string where)
-        {
-            var t = Required(obj, key, where);
-            if (t == null) return null;
-            if (t is JArray a) return a;
-            Error(t, Join(where, key), "must be a list");
-            return null;
-        }
-
-        private static bool IsNumber(JToken t) => t.Type is JTokenType.Integer or JTokenType.Float;
-
-        public float Float(JObject obj, string key, string where, float? fallback = null)
-        {
-            var t = obj[key];
-            if (t == null)
-            {
-                if (fallback is { } f) return f;
-                Error(obj, Join(where, key), "is missing");
-                return 0f;
-            }
-            if (!IsNumber(t) || !float.IsFinite((float)(double)t))
-            {
-                Error(t, Join(where, key), "must be a number");
-                return 0f;
-            }
-            return (float)(double)t;
-        }
-
-        public float Positive(JObject obj, string key, string where, float? fallback = null)
-        {
-            var v = Float(obj, key, where, fallback);
-            if (obj[key] != null && IsNumber(obj[key]!) && v <= 0f) Error(obj[key], Join(where, key), "must be above 0");
-            return v;
-        }
-
-        public int Int(JObject obj, string key, string where, int min = int.MinValue)
-        {
-            var t = Required(obj, key, where);
-            if (t == null) return 0;
-            if (t.Type != JTokenType.Integer || t is not JValue { Value: long l } || l < int.MinValue || l > int.MaxValue)
-            {
-                Error(t, Join(where, key), "must be a whole number");
-                return 0;
-            }
-            if (l < min) Error(t, Join(where, key), $"must be at least {min.ToString(CultureInfo.InvariantCulture)}");
-            return (int)l;
-        }
-
-        public string Name(JObject obj, string key, string where)
-        {
-            var t = Required(obj, key, where);
-            if (t == null) return "";
-            if (t.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)t))
-            {
-                Error(t, Join(where, key), "must be a non-empty text");
-                return "";
-            }
-            return (string)t!;
-        }
-
-        public List<string> Names(JObject obj, string key, string where)
-        {
-            var list = new List<string>();
-            var a = Array(obj, key, where);
-            if (a == null) return list;
-            foreach (var t in a)
-            {
-                if (t.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)t)) Error(t, Join(where, key), "must hold node names only");
-                else list.Add((string)t!);
-            }
-            return list;
-        }
-
-        private float[]? Numbers(JObject obj, string key, string where, int count)
-        {
-            var t = Required(obj, key, where);
-            if (t == null) return null;
-            if (t is not JArray a || a.Count != count || !a.All(IsNumber) || a.Any(x => !float.IsFinite((float)(double)x)))
-            {
-                Error(t, Join(where, key), count == 3 ? "must be three numbers [x, y, z]" : "must be two numbers [x, z]");
-                return null;
-            }
-            return a.Select(x => (float)(double)x).ToArray();
-        }
-
-        public Vector3 Vec3(JObject obj, string key, string where) =>
-            Numbers(obj, key, where, 3) is { } n ? new Vector3(n[0], n[1], n[2]) : Vector3.Zero;
-
-        public Vector2 Vec2(JObject obj, string key, string where) =>
-            Numbers(obj, key, where, 2) is { } n ? new Vector2(n[0], n[1]) : Vector2.Zero;
-
-        public GroundRect Rect(JObject obj, string key, string where)
-        {
-            var o = Obj(obj, key, where);
-            if (o == null) return default;
-            var w = Join(where, key);
-            Keys(o, w, "min", "max");
-            var rect = new GroundRect(Vec2(o, "min", w), Vec2(o, "max", w));
-            if (rect.Max.X <= rect.Min.X || rect.Max.Y <= rect.Min.Y) Error(o, w, "\"max\" must lie above \"min\" on both axes");
-            return rect;
-        }
-
-        private List<T> Each<T>(JObject obj, string key, string where, Func<JObject, string, T?> read) where T : class
-        {
-            var list = new List<T>();
-            var a = Array(obj, key, where);
-            if (a == null) return list;
-            for (var i = 0; i < a.Count; i++)
-            {
-                var w = $"{Join(where, key)}[{i}]";
-                if (a[i] is not JObject o) Error(a[i], w, "must be an object");
-                else if (read(o, w) is { } item) list.Add(item);
-            }
-            return list;
-        }
-
-        private WallLayout ReadWall(JObject o, string where, bool withHeight)
-        {
-            if (withHeight) Keys(o, where, "from", "to", "height");
-            else Keys(o, where, "from", "to");
-            var wall = new WallLayout(Vec2(o, "from", where), Vec2(o, "to", where), withHeight ? Positive(o, "height", where) : 1f);
-            if (Vector2.Distance(wall.From, wall.To) < 0.01f) Error(o, where, "\"from\" and \"to\" are the same point");
-            return wall;
-        }
-
-        public BuildingLayout ReadBuilding(JObject o, string where)
-        {
-            Keys(o, where, "levels", "periodicSaveInterval", "floor", "street", "walls", "walkable", "decor");
-            var levels = Int(o, "levels", where, 1);
-            var save = Positive(o, "periodicSaveInterval", where);
-            var floorObj = Obj(o, "floor", where);
-            var floor = default(GroundRect);
-            var tile = 2f;
-            if (floorObj != null)
-            {
-                var w = Join(where, "floor");
-                Keys(floorObj, w, "min", "max", "tile");
-                floor = new GroundRect(Vec2(floorObj, "min", w), Vec2(floorObj, "max", w));
-                tile = Positive(floorObj, "tile", w);
-            }
-            var street = Rect(o, "street", where);
-            var walls = Each(o, "walls", where, (x, w) => ReadWall(x, w, true));
-            var walkable = Each(o, "walkable", where, (x, w) =>
-            {
-                Keys(x, w, "min", "max", "area");
-                var rect = new GroundRect(Vec2(x, "min", w), Vec2(x, "max", w));
-                if (rect.Max.X <= rect.Min.X || rect.Max.Y <= rect.Min.Y) Error(x, w, "\"max\" must lie above \"min\" on both axes");
-                return new WalkableLayout(rect, x["area"] == null ? null : Name(x, "area", w));
-            });
-            if (walkable.Count == 0) Error(o, Join(where, "walkable"), "must hold at least one rectangle");
-            var decor = Each(o, "decor", where, (x, w) =>
-            {
-                Keys(x, w, "kind", "position", "yaw");
-                return new DecorLayout(Name(x, "kind", w), Vec3(x, "position", w), Float(x, "yaw", w, 0f));
-            });
-            return new BuildingLayout(levels, save, floor, tile, street, walls, walkable, decor);
-        }
-
-        public CameraLayout ReadCamera(JObject o, string where)
-        {
-            Keys(o, where, "yaw", "pitch", "height", "fieldOfView");
-            var pitch = Float(o, "pitch", where);
-            if (pitch is <= 5f or >= 90f) Error(o["pitch"], Join(where, "pitch"), "must lie between 5 and 90 degrees (the camera looks down)");
-            return new CameraLayout(Float(o, "yaw", where), pitch, Positive(o, "height", where), Positive(o, "fieldOfView", where));
-        }
-
-        public AreaLayout? ReadArea(JToken token, string where)
-        {
-            if (token is not JObject o)
-            {
-                Error(token, where, "must be an object");
-                return null;
-            }
-            Keys(o, where, "name", "itemType", "level", "bounds", "buySpot", "blockers", "storage", "shelves");
-            var name = Name(o, "name", where);
-            if (name.Length > 0) where = $"area '{name}'";
-            var item = ItemType.None;
-            var itemToken = Required(o, "itemType", where);
-            if (itemToken != null)
-            {
-                if (itemToken.Type != JTokenType.String || !Enum.TryParse((string)itemToken!, false, out item) || item is not (ItemType.Book or ItemType.Toy or ItemType.DVD))
-                    Error(itemToken, Join(where, "itemType"), "must be \"Book\", \"Toy\" or \"DVD\"");
-            }
-            var level = Int(o, "level", where, 0);
-            var bounds = Rect(o, "bounds", where);
-            var buy = Vec3(o, "buySpot", where);
-            var blockers = Each(o, "blockers", where, (x, w) => ReadWall(x, w, false));
-            StorageLayout? storage = null;
-            if (Obj(o, "storage", where) is { } s)
-            {
-                var w = Join(where, "storage");
-                Keys(s, w, "position", "yaw", "fillInterval", "collectInterval", "workerNodes");
-                storage = new StorageLayout(Vec3(s, "position", w), Float(s, "yaw", w, 0f), Positive(s, "fillInterval", w), Positive(s, "collectInterval", w), Names(s, "workerNodes", w));
-                if (storage.WorkerNodes.Count == 0) Error(s, Join(w, "workerNodes"), "must name at least one collecting spot");
-            }
-            var shelves = Each(o, "shelves", where, (x, w) =>
-            {
-                Keys(x, w, "position", "yaw", "level", "interval", "customerNodes", "workerNodes");
-                var shelf = new ShelfLayout(Vec3(x, "position", w), Float(x, "yaw", w, 0f), Int(x, "level", w, 0), Positive(x, "interval", w), Names(x, "customerNodes", w), Names(x, "workerNodes", w));
-                if (shelf.CustomerNodes.Count == 0) Error(x, Join(w, "customerNodes"), "must name at least one waiting spot");
-                if (shelf.WorkerNodes.Count == 0) Error(x, Join(w, "workerNodes"), "must name at least one waiting spot");
-                return shelf;
-            });
-            if (shelves.Count == 0) Error(o, Join(where, "shelves"), "must hold at least one shelf");
-            return storage == null ? null : new AreaLayout(name, item, level, bounds, buy, blockers, storage, shelves);
-        }
-
-        public CashDeskLayout ReadDesk(JObject o, string where)
-        {
-            Keys(o, where, "position", "yaw", "lineNode", "queueDecideNode", "lineSize", "lineWidth", "lineSpacing", "moneyPile");
-            var pile = new MoneyPileLayout(Vector3.Zero, 1, 1, 1, 0.05f);
-            if (Obj(o, "moneyPile", where) is { } p)
-            {
-                var w = Join(where, "moneyPile");
-                Keys(p, w, "position", "grid", "dollarTransferInterval");
-                var grid = Array(p, "grid", w);
-                int[] g = [1, 1, 1];
-                if (grid != null && (grid.Count != 3 || grid.Any(x => x.Type != JTokenType.Integer || (long)x < 1 || (long)x > 100)))
-                    Error(grid, Join(w, "grid"), "must be three whole numbers from 1 to 100 [across, up, back]");
-                else if (grid != null) g = grid.Select(x => (int)(long)x).ToArray();
-                pile = new MoneyPileLayout(Vec3(p, "position", w), g[0], g[1], g[2], Positive(p, "dollarTransferInterval", w));
-            }
-            return new CashDeskLayout(Vec3(o, "position", where), Float(o, "yaw", where, 0f), Name(o, "lineNode", where), Name(o, "queueDecideNode", where),
-                Int(o, "lineSize", where, 1), Int(o, "lineWidth", where, 1), Positive(o, "lineSpacing", where), pile);
-        }
-
-        public UpgradeAreaLayout? ReadUpgrade(JToken token, string where)
-        {
-            if (token is not JObject o)
-            {
-                Error(token, where, "must be an object");
-                return null;
-            }
-            Keys(o, where, "kind", "position");
-            var kind = Name(o, "kind", where);
-            if (!Enum.TryParse<UpgradeAreaKind>(kind, false, out var k) || !Enum.IsDefined(k))
-            {
-                if (kind.Length > 0) Error(o["kind"], Join(where, "kind"), "must be \"Player\" or \"Worker\"");
-                return null;
-            }
-            return new UpgradeAreaLayout(k, Vec3(o, "position", where));
-        }
-
-        public CustomerLayout ReadCustomers(JObject o, string where)
-        {
-            Keys(o, where, "graph", "startNodes", "exitNodes", "maxAgentCount", "agentSpeed");
-            var c = new CustomerLayout(Name(o, "graph", where), Names(o, "startNodes", where), Names(o, "exitNodes", where), Int(o, "maxAgentCount", where, 1), Positive(o, "agentSpeed", where));
-            if (c.StartNodes.Count == 0) Error(o, Join(where, "startNodes"), "must name at least one node");
-            if (c.ExitNodes.Count == 0) Error(o, Join(where, "exitNodes"), "must name at least one node");
-            return c;
-        }
+                faults.Add(root, $"area '{l.Name}'", $"level {l.Level} is outside 0 … {Building.Levels - 1} (shop.levels is {Building.Levels})");
     }
 }
