@@ -13,8 +13,15 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
     public bool ValidateGraphs { get; init; }
+    public bool CheckSave { get; init; }
     public bool Autoplay { get; init; }
-    public string Scene { get; init; } = "Preload";
+    public string Scene { get; init; } = Scenes.LoomwireScene.Name;
+
+    /// <summary>Where the publisher layer delivers its records; null: as the SDK configuration says.</summary>
+    public string? Collector { get; init; }
+
+    /// <summary>Where the publisher layer fetches its remote configuration; null: as the SDK configuration says.</summary>
+    public string? RemoteConfig { get; init; }
 }
 
 /// <summary>
@@ -36,6 +43,9 @@ public static class CommandLine
         new("--scene", "NAME", "start in scene NAME", (o, v) => o with { Scene = v }),
         new("--autoplay", null, "let a bot play through the joystick (demos, soak runs, end-to-end tests)", (o, _) => o with { Autoplay = true }),
         new("--validate-graphs", null, "check the authored way-point graphs, print the findings and exit (non-zero when any is invalid)", (o, _) => o with { ValidateGraphs = true }),
+        new("--collector", "URL", "also deliver the publisher layer's records to URL (batched POSTs of JSON lines)", (o, v) => o with { Collector = ParseUrl(v) }),
+        new("--remote-config", "URL", "fetch the publisher layer's remote configuration (a JSON object) from URL", (o, v) => o with { RemoteConfig = ParseUrl(v) }),
+        new("--check-save", null, "report on the saves in the data directory without changing it (exit 1 when no copy is intact)", (o, _) => o with { CheckSave = true }),
         new("--help", null, "show this help", (o, _) => o with { Help = true }),
     };
 
@@ -102,6 +112,13 @@ public static class CommandLine
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0f || s > 1f)
             throw new FormatException($"'{v}' is not a number of seconds above 0 and at most 1");
         return s;
+    }
+
+    private static string ParseUrl(string v)
+    {
+        var problem = Corvane.Loomwire.SdkSettings.UrlProblem(v);
+        if (problem != null) throw new FormatException(problem);
+        return v;
     }
 
     private static ulong ParseSeed(string v)

@@ -75,6 +75,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void LoadSceneAsync_PlainBuilder_PutsItsObjectsInItsOwnSceneSoUnloadingRemovesThem()
+    {
+        using var t = new TestHost();
+        t.Host.Scenes.Register("First", _ => new GameObject("first"));
+        t.Host.Scenes.Register("Plain", _ => new GameObject("plain").AddComponent<Marker>());
+        t.Host.Scenes.LoadScene("First");
+
+        var op = SceneManager.LoadSceneAsync("Plain");
+        t.Step(3);
+
+        Assert.True(op.IsDone);
+        Assert.Equal(new[] { "Plain" }, t.Context.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Equal(new[] { "plain" }, SceneManager.GetSceneByName("Plain")!.RootObjects.Select(g => g.Name));
+        SceneManager.UnloadSceneAsync("Plain");
+        t.Step(2);
+        Assert.Null(GameObject.Find("plain"));
+    }
+
+    [Fact]
     public void LoadScene_UnknownName_Throws()
     {
         using var t = new TestHost();

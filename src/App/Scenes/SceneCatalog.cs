@@ -10,6 +10,7 @@ public static class SceneCatalog
     public static void RegisterAll(SceneSystem scenes)
     {
         ShopScenes.RegisterAll(scenes, UiScene.Build);
+        scenes.Register(LoomwireScene.Name, LoomwireScene.Builder(ShopScenes.Preload));
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(NavigationDemoScene.Name, NavigationDemoScene.Build);
         scenes.Register(Veltro.HowToPlay.TutorialDemoScene.Name, Veltro.HowToPlay.TutorialDemoScene.Build);

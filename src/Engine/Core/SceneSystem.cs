@@ -140,11 +140,10 @@ public sealed class SceneSystem
             return;
         }
         var job = current;
-        if (job.Steps == null)
+        if (job.Steps == null && job.Scene == null)
         {
             if (job.Mode == LoadSceneMode.Single) UnloadAllNow();
             job.Scene = NewScene(job.Name);
-            job.Steps = job.Build!(job.Scene).GetEnumerator();
         }
         var previous = ActiveScene;
         ActiveScene = job.Scene!;
@@ -152,6 +151,8 @@ public sealed class SceneSystem
         ctx.Objects.BeginBatch();
         try
         {
+            // A plain builder runs as soon as its steps are asked for: here, with its scene active and inside the batch.
+            job.Steps ??= job.Build!(job.Scene!).GetEnumerator();
             more = job.Steps.MoveNext();
             // Report progress below 1 until the content is complete.
             if (more) job.Progress = Math.Clamp(job.Steps.Current, 0f, 0.99f);
@@ -167,7 +168,7 @@ public sealed class SceneSystem
         }
         ActiveScene = job.Mode == LoadSceneMode.Additive && previous.IsLoaded && previous != job.Scene ? previous : job.Scene!;
         if (more) return;
-        job.Steps.Dispose();
+        job.Steps?.Dispose();
         current = null;
         RaiseLoaded(job.Scene!, job.Mode);
         job.Finish();

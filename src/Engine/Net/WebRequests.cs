@@ -50,7 +50,8 @@ public sealed class WebRequestOperation : AsyncOperation
 
 /// <summary>
 /// HTTP GET and POST for game code (news, leaderboards). Only absolute http and https
-/// addresses are sent; a body over <see cref="MaxResponseBytes"/> fails rather than filling memory.
+/// addresses are sent; a body over the limit (<see cref="MaxResponseBytes"/> unless the caller
+/// sets a smaller one) fails rather than filling memory.
 /// </summary>
 public static class WebRequests
 {
@@ -59,11 +60,15 @@ public static class WebRequests
 
     private static WebRequestSystem W => EngineContext.Current.GetOrCreate(static c => new WebRequestSystem(c));
 
-    public static WebRequestOperation Get(string url, float timeoutSeconds = 10f) => W.Send(HttpMethod.Get, url, null, null, timeoutSeconds);
+    /// <param name="url">An absolute http or https address.</param>
+    /// <param name="timeoutSeconds">The whole request, body included, must finish within this.</param>
+    /// <param name="maxResponseBytes">Largest body accepted, at most <see cref="MaxResponseBytes"/>; a small answer expected from a stranger's server gets a small limit.</param>
+    public static WebRequestOperation Get(string url, float timeoutSeconds = 10f, int maxResponseBytes = MaxResponseBytes) =>
+        W.Send(HttpMethod.Get, url, null, null, timeoutSeconds, maxResponseBytes);
 
     /// <summary>Sends <paramref name="body"/> as UTF-8 with the given content type ("application/json").</summary>
-    public static WebRequestOperation Post(string url, string body, string contentType, float timeoutSeconds = 10f) =>
-        W.Send(HttpMethod.Post, url, body ?? "", contentType, timeoutSeconds);
+    public static WebRequestOperation Post(string url, string body, string contentType, float timeoutSeconds = 10f, int maxResponseBytes = MaxResponseBytes) =>
+        W.Send(HttpMethod.Post, url, body ?? "", contentType, timeoutSeconds, maxResponseBytes);
 
     /// <summary>
     /// Sends this engine's later requests through <paramref name="handler"/> (null: the network
@@ -109,13 +114,15 @@ internal sealed class WebRequestSystem : IDisposable
         return c;
     }
 
-    public WebRequestOperation Send(HttpMethod method, string url, string? body, string? contentType, float timeoutSeconds)
+    public WebRequestOperation Send(HttpMethod method, string url, string? body, string? contentType, float timeoutSeconds, int maxResponseBytes)
     {
         var op = new WebRequestOperation(method.Method, url ?? "");
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return Refuse(op, uri == null ? "not an absolute URL" : $"scheme '{uri.Scheme}' is not http or https");
         if (!(timeoutSeconds > 0f))
             return Refuse(op, $"time-out {timeoutSeconds.ToString(CultureInfo.InvariantCulture)} s is not positive");
+        if (maxResponseBytes <= 0 || maxResponseBytes > WebRequests.MaxResponseBytes)
+            return Refuse(op, $"body limit {maxResponseBytes.ToString(CultureInfo.InvariantCulture)} bytes is not between 1 and {WebRequests.MaxResponseBytes.ToString(CultureInfo.InvariantCulture)}");
 
         var request = new HttpRequestMessage(method, uri);
         if (body != null)
@@ -131,7 +138,7 @@ internal sealed class WebRequestSystem : IDisposable
         }
 
         var http = Client;
-        op.Worker = Task.Run(() => Run(op, http, request, timeoutSeconds));
+        op.Worker = Task.Run(() => Run(op, http, request, timeoutSeconds, maxResponseBytes));
         return op;
     }
 
@@ -142,7 +149,7 @@ internal sealed class WebRequestSystem : IDisposable
         return op;
     }
 
-    private async Task Run(WebRequestOperation op, HttpClient http, HttpRequestMessage request, float timeoutSeconds)
+    private async Task Run(WebRequestOperation op, HttpClient http, HttpRequestMessage request, float timeoutSeconds, int maxBytes)
     {
         var status = 0;
         var text = "";
@@ -155,11 +162,11 @@ internal sealed class WebRequestSystem : IDisposable
         {
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            var bytes = response.Content.Headers.ContentLength > WebRequests.MaxResponseBytes
+            var bytes = response.Content.Headers.ContentLength > maxBytes
                 ? null
-                : await ReadLimited(response.Content, cts.Token).ConfigureAwait(false);
+                : await ReadLimited(response.Content, maxBytes, cts.Token).ConfigureAwait(false);
             if (bytes == null)
-                error = $"response body is larger than {WebRequests.MaxResponseBytes} bytes (1 MiB)";
+                error = $"response body is larger than {DescribeSize(maxBytes)}";
             else
             {
                 text = Decode(bytes, response.Content.Headers.ContentType?.CharSet);
@@ -187,7 +194,7 @@ internal sealed class WebRequestSystem : IDisposable
     }
 
     /// <summary>The whole body, or null as soon as it passes the limit.</summary>
-    private static async Task<byte[]?> ReadLimited(HttpContent content, CancellationToken ct)
+    private static async Task<byte[]?> ReadLimited(HttpContent content, int maxBytes, CancellationToken ct)
     {
         await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         using var buffer = new MemoryStream();
@@ -195,11 +202,16 @@ internal sealed class WebRequestSystem : IDisposable
         int n;
         while ((n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + n > WebRequests.MaxResponseBytes) return null;
+            if (buffer.Length + n > maxBytes) return null;
             buffer.Write(chunk, 0, n);
         }
         return buffer.ToArray();
     }
+
+    private static string DescribeSize(int bytes) =>
+        bytes == WebRequests.MaxResponseBytes
+            ? $"{bytes.ToString(CultureInfo.InvariantCulture)} bytes (1 MiB)"
+            : $"{bytes.ToString(CultureInfo.InvariantCulture)} bytes";
 
     private static string Decode(byte[] bytes, string? charset)
     {

@@ -29,6 +29,13 @@ public sealed class PointerEventData
     /// <summary>The topmost pointer target under the pointer when the press began.</summary>
     public GameObject? RawPointerPress { get; internal set; }
 
+    /// <summary>
+    /// The object that took the latest press (null when it hit nothing that takes presses). Unlike
+    /// <see cref="PointerPress"/> it stays after the release and a drag, so code running later
+    /// ("which control did the player touch last?") can still tell.
+    /// </summary>
+    public GameObject? LastPointerPress { get; internal set; }
+
     /// <summary>The object that receives drag events for this press.</summary>
     public GameObject? PointerDrag { get; internal set; }
 

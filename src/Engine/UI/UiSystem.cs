@@ -183,10 +183,12 @@ public sealed class UiSystem : IRenderContributor
         e.RawPointerPress = hit;
         e.PointerPress = null;
         e.PointerDrag = null;
+        e.LastPointerPress = null;
         PointerCaptured = hit != null;
         if (hit == null) return;
         var pressed = FindHandler<IPointerDownHandler>(hit, PointerEventKind.Down);
         e.PointerPress = pressed ?? FindHandler<IPointerClickHandler>(hit, PointerEventKind.Click);
+        e.LastPointerPress = e.PointerPress;
         e.PointerDrag = FindHandler<IDragHandler>(hit, PointerEventKind.Drag);
         if (pressed != null) Execute(pressed, down, PointerEventKind.Down);
     }

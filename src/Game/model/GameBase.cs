@@ -49,6 +49,19 @@ public abstract class GameBase : IGameBase
     [JsonProperty("boosterManager", Order = 3)]
     protected BoosterManager? boosterManager;
 
+    public const string TutorialFlagsKey = Serializer.TutorialFlagsKey;
+
+    /// <summary>Writes of this game so far; tells the newer of two copies apart (their times have whole seconds only).</summary>
+    [JsonProperty(Serializer.CounterKey, Order = 4)]
+    public long SaveCounter;
+
+    /// <summary>
+    /// The tutorial flags that were set when this tree was saved. A start compares them with the
+    /// stored flags, so flags never run ahead of the game they belong to. Absent in older saves.
+    /// </summary>
+    [JsonProperty(TutorialFlagsKey, Order = 5)]
+    public List<string>? TutorialFlags;
+
     private bool subscribedToSaves;
 
     public static bool IsGameReadyStatic => Run.IsGameReadyStatic;
@@ -160,7 +173,11 @@ public abstract class GameBase : IGameBase
 
     public virtual void Initialized() => groupContainer!.Initialized();
 
-    protected virtual void OnSerializing() => LastSavedDateTime = Clock.Now;
+    protected virtual void OnSerializing()
+    {
+        LastSavedDateTime = Clock.Now;
+        SaveCounter++;
+    }
 }
 
 /// <summary>The model root of this game.</summary>

@@ -6,23 +6,15 @@ using Newtonsoft.Json;
 namespace Corvane.Loomwire.Analytics;
 
 /// <summary>
-/// Appends analytics events to <c>Analytics/events.jsonl</c> in the data directory, one JSON
-/// object per line: <c>{"time":…,"name":…,"parameters":{…}}</c>, plus <c>"platforms"</c> when the
-/// event was addressed to some services only. Writing never throws: a damaged, locked or
-/// unwritable file costs the event and one log line, never the game.
+/// The record of what the game asked the SDK to send: <c>Analytics/events.jsonl</c> in the data
+/// directory, one JSON object per line: <c>{"time":…,"name":…,"parameters":{…}}</c>, plus
+/// <c>"platforms"</c> when the event was addressed to some services only. What each service
+/// then received is in its own journal beside it (<see cref="ServiceJournals"/>).
 /// </summary>
 internal static class AnalyticsEventLog
 {
     public const string FolderName = "Analytics";
     public const string FileName = "events.jsonl";
-
-    // Past this size the file is moved aside to events.jsonl.1, so it cannot fill the disk.
-    internal const long MaxFileBytes = 16L * 1024 * 1024;
-
-    private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
-
-    // The last path that failed, so a broken file logs once rather than once per event.
-    private static string? failedPath;
 
     /// <summary>Full path of the events file of the running engine, or null when the run keeps nothing.</summary>
     public static string? CurrentPath
@@ -39,35 +31,7 @@ internal static class AnalyticsEventLog
     {
         var path = CurrentPath;
         if (path == null) return;
-        var line = Format(time, name, parameters, platforms);
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            RotateIfLarge(path);
-            using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            // A line cut short by an earlier crash would swallow this one; start a fresh line.
-            var needsBreak = false;
-            if (fs.Length > 0)
-            {
-                fs.Seek(-1, SeekOrigin.End);
-                needsBreak = fs.ReadByte() != '\n';
-            }
-            fs.Seek(0, SeekOrigin.End);
-            fs.Write(utf8.GetBytes(needsBreak ? "\n" + line + "\n" : line + "\n"));
-            failedPath = null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            if (failedPath == path) return;
-            failedPath = path;
-            Log.Error($"Loomwire - LW_AnalyticsUtility -> cannot write analytics event '{name}' to {path}: {e.Message} (further failures for this file are not logged)");
-        }
-    }
-
-    private static void RotateIfLarge(string path)
-    {
-        var info = new FileInfo(path);
-        if (info.Exists && info.Length >= MaxFileBytes) File.Move(path, path + ".1", overwrite: true);
+        JsonLinesFile.Append(path, Format(time, name, parameters, platforms), $"analytics event '{name}'");
     }
 
     internal static string Format(DateTimeOffset time, string name, IEnumerable<KeyValuePair<string, object>>? parameters, IReadOnlyList<AnalyticPlatform>? platforms)

@@ -5,6 +5,7 @@ using Veltro.Helpers;
 using Veltro.HowToPlay;
 using Veltro.Models;
 using Veltro.Services;
+using Veltro.Services.Localization;
 using Xunit;
 
 namespace Game.Tests.Core;
@@ -29,24 +30,8 @@ public sealed class BootstrapTests : IDisposable
 
     private void OnSerializing() => writes.Add(Time.FrameCount);
 
-    private static GameController Start(GameConfig config, float interval = 1000, GameObject? root = null, int maxLevel = 0)
-    {
-        // The bootstrap binds the player one frame after the start: the world has one, with its pile.
-        var player = new GameObject("Player");
-        new GameObject("Stack", player.Transform).AddComponent<StackController>();
-        player.AddComponent<PlayerController>();
-        var go = new GameObject("Main");
-        go.SetActive(false);
-        var tutorial = go.AddComponent<TutorialSaveManager>();
-        var gc = go.AddComponent<GameController>();
-        gc.GameConfig = config;
-        gc.TutorialSaveManager = tutorial;
-        gc.PeriodicSaveInterval = interval;
-        gc.RootContainerObject = root;
-        gc.MaxEntityCountALevel = maxLevel;
-        go.SetActive(true);
-        return gc;
-    }
+    private static GameController Start(GameConfig config, float interval = 1000, GameObject? root = null, int maxLevel = 0) =>
+        TestBootstrap.Start<GameController>(config, interval, root, maxLevel);
 
     private static double SavedMoney(string path) =>
         (double)JObject.Parse(File.ReadAllText(path))["groupContainer"]!["savedGroupContainers"]![0]!["mainCurrency"]!["Amount"]!;
@@ -74,32 +59,43 @@ public sealed class BootstrapTests : IDisposable
         Assert.Equal(loads ? 503 : 3, SavedMoney(Serializer.BackupFilePath));
     }
 
-    [Fact]
-    public void A_save_that_cannot_be_attached_to_the_configuration_is_never_overwritten()
+    [Theory]
+    [InlineData(true, false)] // the newer main copy does not fit: the backup is loaded
+    [InlineData(true, true)] // neither fits: a new game, both kept aside
+    public void A_save_that_cannot_be_attached_to_the_configuration_is_kept_aside_and_the_next_copy_tried(bool mainBroken, bool backupBroken)
     {
-        // The tree cannot take the save: the enable step fails and the engine logs it.
-        LoggedErrors.Expect("GameController::OnEnable: ArgumentException: An item with the same key has already been added");
+        LoggedErrors.Expect("cannot be used (ArgumentException: An item with the same key has already been added");
+        LoggedErrors.Expect("Serializer: ");
         Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
-        Start(TestConfigs.Game([1, 2]));
+        Start(TestConfigs.Game([1, 2], money: 3));
+        host.Step(2);
+        Verfices.Request<GameContainer>().MainCurrency.Increase(40);
         host = host.Restart();
         var save = JObject.Parse(File.ReadAllText(Serializer.FilePath));
-        var areas = (JArray)save["groupContainer"]!["savedGroupContainers"]![0]!["savedGroupContainers"]!;
+        var broken = (JObject)save.DeepClone();
+        var areas = (JArray)broken["groupContainer"]!["savedGroupContainers"]![0]!["savedGroupContainers"]!;
         areas[1]["id"] = 1; // two saved areas with one id
-        Serializer.Serialize(save, null);
-        Serializer.SerializeBackup(save, null);
-        var written = File.ReadAllText(Serializer.FilePath);
+        save["saveCounter"] = 10;
+        broken["saveCounter"] = 11;
+        Serializer.SerializeBackup(backupBroken ? broken : save, null);
+        Serializer.Serialize(mainBroken ? broken : save, null);
+        var mainText = File.ReadAllText(Serializer.FilePath);
 
+        GameController gc;
         using (var log = new LogLines())
         {
-            var gc = Start(TestConfigs.Game([1, 2]));
-            Assert.False(gc.IsModelReady);
-            Assert.NotEmpty(log.Errors);
+            gc = Start(TestConfigs.Game([1, 2], money: 3));
+            Assert.Contains(log.Errors, e => e.Contains("cannot be used", StringComparison.Ordinal));
         }
         host.Step(3);
-        host.Host.HandleQuit();
 
-        Assert.Equal(written, File.ReadAllText(Serializer.FilePath));
-        Assert.Equal(written, File.ReadAllText(Serializer.BackupFilePath));
+        Assert.True(gc.IsModelReady);
+        Assert.True(gc.IsWorldSetUp);
+        Assert.Equal(backupBroken ? 3 : 43, Verfices.Request<GameContainer>().MainCurrency.Amount);
+        Assert.Equal(backupBroken ? L10nKeys.SaveLost : L10nKeys.SaveRestored, gc.PendingNotice);
+        // What could not be used is still there, under a name of its own.
+        Assert.Equal(mainText, File.ReadAllText(Assert.Single(DamagedFiles.Find(Serializer.FilePath))));
+        Assert.Equal(backupBroken ? 1 : 0, DamagedFiles.Find(Serializer.BackupFilePath).Count);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class ModelTreeTests
                 ",\"worker\":{\"id\":1,\"upgradableContainer\":{\"upgradableDict\":{\"Count\":{\"level\":0,\"count\":0,\"_T\":3}},\"_T\":0},\"_T\":0},\"_T\":1}]," +
             tail + ",\"_T\":0}," +
             "\"LastSavedDateTime\":\"2024-05-06T07:08:09\"," +
-            "\"boosterManager\":{},\"_T\":0}";
+            "\"boosterManager\":{},\"saveCounter\":1,\"_T\":0}";
         Assert.Equal(expected, File.ReadAllText(Serializer.FilePath));
 
         var root = f.Game.GroupContainer;

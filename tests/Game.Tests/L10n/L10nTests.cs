@@ -98,6 +98,22 @@ public sealed class L10nTests : IDisposable
         Assert.Equal("Stufe", L10n.t["level"]);
     }
 
+    [Fact]
+    public void A_language_chosen_in_the_panel_survives_a_kill_before_any_pause_or_quit()
+    {
+        env["LANG"] = "en_US.UTF-8";
+        Host();
+        L10n.Language = "german";
+
+        // The process dies: no pause, no quit step.
+        tempDirs.Add(host!.DataDir);
+        host.Host.Dispose();
+        host = new GameTestHost(dataDir: host.DataDir);
+        L10n.ResetInstance();
+
+        Assert.Equal("german", L10n.Language);
+    }
+
     public enum StoredDamage { Edited, FileMissing, DigestMissing }
 
     [Theory]

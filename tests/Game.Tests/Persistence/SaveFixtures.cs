@@ -33,6 +33,7 @@ internal sealed class SaveRoot
     [JsonProperty] public int level;
     [JsonProperty] public SaveRoot? self;
     [JsonProperty] public object? extra = null;
+    [JsonProperty("saveCounter", DefaultValueHandling = DefaultValueHandling.Ignore)] public long counter;
 
     public string notSaved = "runtime only";
 }

@@ -91,7 +91,7 @@ public sealed class SerializerTests : IDisposable
     [InlineData(Damage.MainDigestMissing, 4, "GD_GameLoadedFromBackup")]
     [InlineData(Damage.BothEdited, null, "GD_GameSaveLost")]
     [InlineData(Damage.MainEditedNoBackup, null, null)]
-    [InlineData(Damage.MainMissing, null, null)]
+    [InlineData(Damage.MainMissing, 4, "GD_GameLoadedFromBackup")] // a good backup is never thrown away
     public void Load_trusts_only_a_copy_whose_digest_matches(Damage damage, int? expectedLevel, string? expectedEvent)
     {
         // Each damaged or missing copy is reported as the load falls back.
@@ -179,24 +179,38 @@ public sealed class SerializerTests : IDisposable
         Assert.Equal("{\"before\":1,\"after\":2}", File.ReadAllText(Serializer.FilePath));
         Assert.Equal(4, log.Errors.Count());
         Assert.StartsWith("Error getting value from 'Broken'", log.Errors.First());
+    }
 
+    [Fact]
+    public void A_copy_with_one_unreadable_member_is_damaged_and_the_other_copy_loads()
+    {
+        LoggedErrors.Expect("cannot be read: Could not convert string to integer");
+        // Read leniently it would load with level 0: a tree with a hole, written back at the next save.
+        Serializer.SerializeBackup(Sample(4), settings);
         WriteTrusted("{\"name\":\"x\",\"level\":\"not a number\",\"amount\":7.5}");
-        var loaded = Serializer.Deserialize<SaveRoot>(settings, null)!;
-        Assert.Equal(("x", 0, 7.5), (loaded.name, loaded.level, loaded.amount));
-        Assert.Equal(8, log.Errors.Count());
+        using var log = new LogCapture();
+
+        var loaded = Serializer.Deserialize<SaveRoot>(settings, null);
+
+        Assert.Equal(4, loaded?.level);
+        Assert.Contains(log.Errors, e => e.Contains("level", StringComparison.Ordinal));
+        var kept = Assert.Single(DamagedFiles.Find(Serializer.FilePath));
+        Assert.Contains("not a number", File.ReadAllText(kept));
     }
 
     [Fact]
     public void Type_names_in_a_save_may_not_name_types_outside_the_game()
     {
+        LoggedErrors.Expect("Serializer: Backup path");
         SaveErrors.ExpectSkippedMembers("Error resolving type specified in JSON 'System.Text.StringBuilder");
         var outside = typeof(System.Text.StringBuilder).AssemblyQualifiedName;
         WriteTrusted("{\"name\":\"x\",\"extra\":{\"$type\":\"" + outside + "\"},\"level\":3}");
+        using var log = new LogCapture();
 
-        var loaded = Serializer.Deserialize<SaveRoot>(settings, null)!;
-
-        Assert.Null(loaded.extra);
-        Assert.Equal(3, loaded.level);
+        // Such a copy was never written by the game: it is refused whole, and nothing of it is built.
+        Assert.Null(Serializer.Deserialize<SaveRoot>(settings, null));
+        Assert.Contains(log.Errors, e => e.Contains("System.Text.StringBuilder", StringComparison.Ordinal));
+        Assert.Single(DamagedFiles.Find(Serializer.FilePath));
     }
 
     [Fact]

@@ -11,14 +11,22 @@ public sealed class FolderDependencyTests
 {
     private static readonly string[] Sdk = ["Sdk/core", "Sdk/analytics", "Sdk/remoteconfig", "Sdk/services"];
 
+    /// <summary>
+    /// The publisher layer's one object and its start-up: the design reaches every SDK service
+    /// through the static fields of <c>Loomwire</c>, and the services reach each other through
+    /// it, so it stands across the layer's folders. Uses from and to these types are left out;
+    /// any other use must fit the table.
+    /// </summary>
+    private static readonly string[] SdkFacade = ["Loomwire", "LoomwireInitializer", "LoomwireSetup"];
+
     /// <summary>Each folder and the folders it may use. Folders with nothing in them yet keep a row, so new code lands in its layer.</summary>
     public static readonly IReadOnlyDictionary<string, string[]> Allowed = new Dictionary<string, string[]>
     {
         // The publisher layer sits on the engine alone.
         ["Sdk/core"] = [],
         ["Sdk/analytics"] = ["Sdk/core"],
-        ["Sdk/remoteconfig"] = ["Sdk/core", "Sdk/analytics"],
-        ["Sdk/services"] = ["Sdk/core", "Sdk/analytics", "Sdk/remoteconfig"],
+        ["Sdk/services"] = ["Sdk/core", "Sdk/analytics"],
+        ["Sdk/remoteconfig"] = ["Sdk/core", "Sdk/analytics", "Sdk/services"],
 
         // The game, bottom to top. Only the wrapper talks to the publisher layer.
         ["Game/core"] = [],
@@ -38,6 +46,7 @@ public sealed class FolderDependencyTests
     };
 
     private static readonly Lazy<FolderGraph> Tree = new(() => FolderGraph.Read(
+        SdkFacade,
         new SourceTree(typeof(Veltro.Models.IGameBase).Assembly, "src/Game", "Game"),
         new SourceTree(typeof(Corvane.Loomwire.SdkInfo).Assembly, "src/Sdk", "Sdk")));
 

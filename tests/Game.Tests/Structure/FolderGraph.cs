@@ -22,6 +22,7 @@ internal sealed class FolderGraph
         .ToDictionary(o => o.Value);
 
     private readonly Dictionary<Type, string> folderOf = [];
+    private readonly HashSet<string> exempt = new(StringComparer.Ordinal);
     private readonly Dictionary<(string From, string To), SortedSet<string>> edges = [];
 
     /// <summary>Types placed in more than one folder (a partial type split across folders).</summary>
@@ -39,9 +40,13 @@ internal sealed class FolderGraph
     /// Reads the trees; a folder is named by the tree's label and its first folder below the
     /// root ("Game/world"), files right in the root by the label and ".".
     /// </summary>
-    public static FolderGraph Read(params SourceTree[] trees)
+    public static FolderGraph Read(params SourceTree[] trees) => Read([], trees);
+
+    /// <summary>The same, leaving out every use from or to a type named in <paramref name="exempt"/>.</summary>
+    public static FolderGraph Read(IEnumerable<string> exempt, params SourceTree[] trees)
     {
         var graph = new FolderGraph();
+        graph.exempt.UnionWith(exempt);
         foreach (var tree in trees) graph.PlaceTypes(tree);
         foreach (var tree in trees.DistinctBy(t => t.Assembly))
         {
@@ -239,6 +244,7 @@ internal sealed class FolderGraph
         }
         var to = FolderOf(used);
         if (to == null || to == from) return;
+        if (exempt.Contains(Outermost(owner).Name) || exempt.Contains(Outermost(used).Name)) return;
         AddEdge(from, to, $"{Outermost(owner).Name} -> {Outermost(used).Name} ({how})");
     }
 
@@ -271,7 +277,8 @@ internal sealed class FolderGraph
             var code = SourceText.StripCommentsAndStrings(File.ReadAllText(file));
             foreach (var (name, types) in literalTypes)
             {
-                if (types.Count != 1 || !SourceText.UsesAsQualifier(code, name, types[0].Namespace)) continue;
+                if (types.Count != 1 || exempt.Contains(name) || exempt.Contains(Path.GetFileNameWithoutExtension(file))) continue;
+                if (!SourceText.UsesAsQualifier(code, name, types[0].Namespace)) continue;
                 var to = folderOf[types[0]];
                 if (to != from) AddEdge(from, to, $"{Path.GetFileNameWithoutExtension(file)} -> {name} (literal)");
             }

@@ -18,10 +18,8 @@ public sealed class StaticStateTests
     /// <summary>Static fields that may stay, each with the reason.</summary>
     private static readonly Dictionary<string, string> allowed = new()
     {
-        ["Veltro.GraphHelper.SceneLayout.graphKeys"] = "a fixed table of the keys a layout may use",
-        ["Veltro.GraphHelper.SceneLayout.nodeKeys"] = "a fixed table of the keys a layout may use",
-        ["Veltro.GraphHelper.SceneLayout.routeKeys"] = "a fixed table of the keys a layout may use",
         ["Veltro.Services.Localization.DeviceLocales.names"] = "a fixed table of locale codes",
+        ["Veltro.Helpers.SaveDomain.nonNegative"] = "a fixed table of the save's amounts that are never below 0",
         ["Veltro.Helpers.StateMachine.EmptyTransitions"] = "the empty list shared by states without transitions; never added to",
         // The save file's and the translations' statics are the next to move onto the engine.
         ["Veltro.Helpers.Serializer.Deserialized"] = "to move onto the engine",
@@ -30,10 +28,6 @@ public sealed class StaticStateTests
         ["Veltro.Services.Localization.L10n.LanguageChanged"] = "to move onto the engine",
         ["Veltro.Services.Localization.L10n.ReadEnvironment"] = "to move onto the engine",
         ["Veltro.Services.Localization.L10n.instance"] = "to move onto the engine",
-        // The publisher layer's services are being rebuilt; these move onto the engine with them.
-        ["Corvane.Loomwire.Analytics.AnalyticsEventLog.failedPath"] = "publisher layer, to move onto the engine",
-        ["LW_AnalyticsUtility.Clock"] = "publisher layer, to move onto the engine",
-        ["LW_AnalyticsUtility.userProperties"] = "publisher layer, to move onto the engine",
     };
 
     private static IEnumerable<string> StaticState(Assembly assembly)
@@ -58,11 +52,13 @@ public sealed class StaticStateTests
     [Fact]
     public void No_static_field_of_the_game_or_the_publisher_layer_holds_state_of_its_own()
     {
-        var found = StaticState(typeof(Veltro.Models.IGameBase).Assembly)
+        var all = StaticState(typeof(Veltro.Models.IGameBase).Assembly)
             .Concat(StaticState(typeof(Corvane.Loomwire.SdkInfo).Assembly))
-            .Where(f => !allowed.ContainsKey(f))
-            .Order()
-            .ToList();
+            .ToHashSet();
+        var found = all.Where(f => !allowed.ContainsKey(f)).Order().ToList();
         Assert.True(found.Count == 0, "static state outside the engine:\n" + string.Join("\n", found));
+        // The list of exceptions shrinks with the code: an entry whose field is gone goes too.
+        var stale = allowed.Keys.Where(f => !all.Contains(f)).Order().ToList();
+        Assert.True(stale.Count == 0, "exceptions whose field is gone:\n" + string.Join("\n", stale));
     }
 }

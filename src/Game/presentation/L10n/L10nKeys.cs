@@ -24,6 +24,9 @@ public static class L10nKeys
     public const string NoVideoAvailable = "noVideoAvailable";
     public const string NotEnoughMoney = "notEnoughMoney";
     public const string StackFull = "stackFull";
+    public const string SaveFailed = "saveFailed";
+    public const string SaveRestored = "saveRestored";
+    public const string SaveLost = "saveLost";
 
     // Rewards: "{0}" is the amount; descriptions of the earning multiplier take the duration and its unit.
     public const string OxygenName = "oxygen_Name";

@@ -120,7 +120,7 @@ public class GameController : GameControllerBase
         jsonSerializerSettings = JsonSubTypeConverter.CreateSettings();
         if (!Verfices.HasRegistered(this)) Verfices.Register(this);
         gameFactory = GameFactory.Instance;
-        Serializer.FileName = "gameData";
+        Serializer.FileName = Serializer.GameDataFileName;
         MainCamera = Camera.Main;
         base.OnEnable();
     }

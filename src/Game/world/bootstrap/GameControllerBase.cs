@@ -36,6 +36,9 @@ public abstract class GameControllerBase : Component
     // written, so the save it came from stays as it was.
     private bool modelReady;
 
+    // A translation key of a notice for the player; shown once the notice area is up and free.
+    private string? pendingNotice;
+
     /// <summary>Raised with true when the application is paused after the game is ready, false when it comes back.</summary>
     public static event Action<bool> AppPaused
     {
@@ -89,15 +92,94 @@ public abstract class GameControllerBase : Component
         }
 
         var mainTutorialDone = IsMainTutorialCompleted();
+        // With the settings lost the flags are unknown, not absent: the save's own content
+        // decides, rather than a fresh game written over intact copies one frame later.
+        var settingsLost = Serializer.SettingsLost;
         gameBase = null;
-        if (mainTutorialDone) gameBase = Serializer.Deserialize<IGameBase>(jsonSerializerSettings, PreProcessLoadedFile);
+        SaveLoad<IGameBase>? load = null;
+        if (mainTutorialDone || settingsLost) gameBase = LoadSave(settingsLost, out load);
         var loaded = gameBase != null;
-        gameBase ??= gameFactory!.Create("");
-
-        gameBase!.Initialize(gameConfig, loaded);
-        gameBase.Initialized();
+        if (gameBase == null)
+        {
+            // Flags whose game could not be used would open an empty shop with no guide.
+            if (mainTutorialDone && load?.Copies.Any(c => c.State != SaveCopyState.Missing) == true) MatchFlagsTo([], "new game");
+            gameBase = gameFactory!.Create("")!;
+            gameBase.Initialize(gameConfig, false);
+            gameBase.Initialized();
+        }
         modelReady = true;
         SaveVersionInfo.SaveVersion();
+        if (load is { KeptAside.Count: > 0 }) pendingNotice = loaded ? L10nKeys.SaveRestored : L10nKeys.SaveLost;
+    }
+
+    /// <summary>
+    /// Initializes the newest trusted copy that fits the configuration; a copy that does not is
+    /// kept aside and the next one is tried. Null when none can be used.
+    /// </summary>
+    private IGameBase? LoadSave(bool settingsLost, out SaveLoad<IGameBase> load)
+    {
+        load = Serializer.Load<IGameBase>(jsonSerializerSettings, PreProcessLoadedFile);
+        foreach (var (copy, candidate) in load.Candidates)
+        {
+            var flags = FlagsOf(copy);
+            if (settingsLost && flags?.Contains(TutorialSaveManagerBase.MainTutorialKey) != true)
+            {
+                Log.Info($"GameControllerBase::OnEnable(): the settings were lost and the newest save ({Path.GetFileName(copy.Path)}) is from before the first loop was done; starting a new game");
+                return null;
+            }
+            var restore = Verfices.Snapshot();
+            try
+            {
+                candidate.Initialize(gameConfig!, true);
+                candidate.Initialized();
+            }
+            catch (Exception e)
+            {
+                restore();
+                load.Reject(copy, $"{e.GetType().Name}: {e.Message}");
+                continue;
+            }
+            if (flags != null) MatchFlagsTo(flags, "loaded " + Path.GetFileName(copy.Path));
+            return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The flags a copy was saved with; for older copies, with the settings lost, what its content shows.</summary>
+    private static IReadOnlyList<string>? FlagsOf(SaveCopy copy)
+    {
+        if (copy.TutorialFlags != null) return copy.TutorialFlags;
+        if (!Serializer.SettingsLost) return null;
+        return copy.Progress is { FirstLoopDone: true } ? [TutorialSaveManagerBase.MainTutorialKey] : [];
+    }
+
+    /// <summary>Stores exactly the flags the game being started was saved with, so the guide resumes where the game stands.</summary>
+    private void MatchFlagsTo(IReadOnlyList<string> flags, string game)
+    {
+        var keys = tutorialSaveManager?.TutorialDataDict.Keys.ToList()
+            ?? [TutorialSaveManagerBase.MainTutorialKey, TutorialSaveManagerBase.CompleteTutorialKey];
+        var changed = new List<string>();
+        foreach (var key in keys)
+        {
+            var want = flags.Contains(key);
+            var oldKeys = tutorialSaveManager?.TutorialDataDict[key].OldKeys ?? [];
+            var have = Prefs.HasKey(key) || oldKeys.Any(Prefs.HasKey);
+            if (want == have) continue;
+            if (want)
+            {
+                Prefs.SetInt(key, 1);
+            }
+            else
+            {
+                Prefs.DeleteKey(key);
+                foreach (var old in oldKeys) Prefs.DeleteKey(old);
+            }
+            changed.Add((want ? "+" : "-") + key);
+        }
+        if (changed.Count == 0) return;
+        Log.Warning($"GameControllerBase::OnEnable(): the tutorial flags follow the {game} ({string.Join(", ", changed)})");
+        tutorialSaveManager?.InitializeTutorialData();
+        Prefs.Save();
     }
 
     private bool IsMainTutorialCompleted()
@@ -133,6 +215,7 @@ public abstract class GameControllerBase : Component
     protected override void Update()
     {
         if (!modelReady) return;
+        ShowPendingNotice();
         var dt = Time.DeltaTime;
         gameBase!.UpdatableManager.Update(dt);
         // Compared after adding the frame's time, then reset: the part beyond the interval is
@@ -172,11 +255,14 @@ public abstract class GameControllerBase : Component
     }
 
     /// <summary>
-    /// Writes the main save (when asked) and then the backup. A copy that cannot be written is
-    /// logged and the other one is still tried, so one failing disk write never costs both.
+    /// Writes the main save (when asked) and then the backup, each with the tutorial flags of the
+    /// moment. A copy that cannot be written is logged and the other one is still tried, so one
+    /// failing disk write never costs both; the player is told in the window.
     /// </summary>
     protected void WriteSave(bool main)
     {
+        if (gameBase is GameBase game && tutorialSaveManager != null)
+            game.TutorialFlags = tutorialSaveManager.TutorialDataDict.Where(kv => kv.Value.IsCompleted).Select(kv => kv.Key).ToList();
         if (main) TryWrite(Serializer.Serialize, "Serialize");
         TryWrite(Serializer.SerializeBackup, "SerializeBackup");
     }
@@ -190,6 +276,19 @@ public abstract class GameControllerBase : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             Log.Error($"GameControllerBase::{what}(): the save was not written: {e.Message}");
+            pendingNotice = L10nKeys.SaveFailed;
         }
+    }
+
+    /// <summary>The notice waiting for the notice area (the interface comes up after the shop), if any.</summary>
+    public string? PendingNotice => pendingNotice;
+
+    private void ShowPendingNotice()
+    {
+        if (pendingNotice == null) return;
+        var toast = Verfices.TryRequest<QuickInfoController>();
+        if (toast == null || toast.IsUIActive) return;
+        toast.ShowInfo(L10n.t[pendingNotice]);
+        pendingNotice = null;
     }
 }
