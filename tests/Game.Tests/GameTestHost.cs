@@ -29,12 +29,21 @@ internal sealed class GameTestHost : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    /// <summary>Ends this engine and starts a new one on the same data directory (a restart of the game).</summary>
+    /// <summary>
+    /// Ends this engine and starts a new one on the same data directory (a restart of the game).
+    /// The new engine keeps the save's name and the wall clock the test set, as the same game on
+    /// the same machine would.
+    /// </summary>
     public GameTestHost Restart()
     {
+        var saveName = Veltro.Helpers.Serializer.FileName;
+        var clock = Veltro.Helpers.Clock.Source;
         Host.HandleQuit();
         Host.Dispose();
-        return new GameTestHost(seed: 1, dataDir: DataDir);
+        var next = new GameTestHost(seed: 1, dataDir: DataDir);
+        Veltro.Helpers.Serializer.FileName = saveName;
+        Veltro.Helpers.Clock.Source = clock;
+        return next;
     }
 
     /// <summary>Declares that error lines containing <paramref name="fragment"/> belong to this test.</summary>

@@ -15,11 +15,14 @@ public sealed class BootstrapTests : IDisposable
     private GameTestHost host;
     private readonly List<long> writes = [];
 
-    public BootstrapTests()
+    public BootstrapTests() => host = Watched(new GameTestHost());
+
+    // The save listeners and the clock belong to an engine: each new one is set up the same way.
+    private GameTestHost Watched(GameTestHost h)
     {
-        host = new GameTestHost();
         Clock.Source = () => ModelFixture.SaveTime;
         Serializer.Serializing += OnSerializing;
+        return h;
     }
 
     public void Dispose()
@@ -46,7 +49,7 @@ public sealed class BootstrapTests : IDisposable
         Start(TestConfigs.Game([1], money: 3));
         host.Step(3);
         Verfices.Request<GameContainer>().MainCurrency.Increase(500);
-        host = host.Restart(); // quitting writes the save
+        host = Watched(host.Restart()); // quitting writes the save
 
         if (storedFlag is { } flag) Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, flag);
         else Prefs.DeleteKey(TutorialSaveManagerBase.MainTutorialKey);
@@ -70,7 +73,7 @@ public sealed class BootstrapTests : IDisposable
         Start(TestConfigs.Game([1, 2], money: 3));
         host.Step(2);
         Verfices.Request<GameContainer>().MainCurrency.Increase(40);
-        host = host.Restart();
+        host = Watched(host.Restart());
         var save = JObject.Parse(File.ReadAllText(Serializer.FilePath));
         var broken = (JObject)save.DeepClone();
         var areas = (JArray)broken["groupContainer"]!["savedGroupContainers"]![0]!["savedGroupContainers"]!;
@@ -140,7 +143,7 @@ public sealed class BootstrapTests : IDisposable
     public void The_backup_is_written_each_time_the_frame_times_reach_the_interval(float dt, float interval, int frames, long[] expected)
     {
         host.Dispose();
-        host = new GameTestHost(dt);
+        host = Watched(new GameTestHost(dt));
         Start(TestConfigs.Game([1]), interval);
         host.Step(frames);
         Assert.Equal(expected, writes);

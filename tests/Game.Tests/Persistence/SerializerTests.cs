@@ -12,11 +12,7 @@ public sealed class SerializerTests : IDisposable
 
     public SerializerTests() => Serializer.FileName = "gameData";
 
-    public void Dispose()
-    {
-        Serializer.FileName = "gameData";
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private static SaveRoot Sample(int level) => new()
     {
@@ -144,6 +140,21 @@ public sealed class SerializerTests : IDisposable
     }
 
     [Fact]
+    public void The_save_name_and_listeners_belong_to_their_engine_so_a_new_engine_starts_without_them()
+    {
+        var heard = 0;
+        Serializer.Serializing += () => heard++;
+        Serializer.Serialize(Sample(1), settings);
+        Assert.Equal(1, heard);
+
+        using var next = new GameTestHost();
+        Assert.Equal("", Serializer.FileName);
+        Serializer.FileName = "gameData";
+        Serializer.Serialize(Sample(2), settings);
+        Assert.Equal(1, heard); // the earlier run's model is not told, and not kept alive
+    }
+
+    [Fact]
     public void Digests_survive_a_crash_after_saving()
     {
         Serializer.Serialize(Sample(5), settings);
@@ -152,6 +163,7 @@ public sealed class SerializerTests : IDisposable
         host.Host.Dispose();
 
         using var next = new GameTestHost(dataDir: host.DataDir);
+        Serializer.FileName = "gameData"; // the next run names its save again
         Assert.Equal(5, Serializer.Deserialize<SaveRoot>(settings, null)?.level);
         Assert.Empty(EventsFile.Names(host.DataDir));
     }
