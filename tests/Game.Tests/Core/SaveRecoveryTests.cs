@@ -30,7 +30,6 @@ public sealed class SaveRecoveryTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        L10n.ResetInstance();
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }

@@ -25,15 +25,11 @@ public sealed class SaveDamageTests : IDisposable
 
     public SaveDamageTests()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
     }
 
     public void Dispose()
     {
         host?.Dispose();
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }
@@ -223,7 +219,6 @@ public sealed class SaveDamageTests : IDisposable
         else Serializer.SerializeBackup(save, null);
         host.Dispose();
         host = null;
-        L10n.ResetInstance();
     }
 
     private void Apply(FileKind file, Damage damage, string path)

@@ -54,16 +54,12 @@ public sealed class SettingsPanelTests : IDisposable
 
     public SettingsPanelTests()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
         host = new GameTestHost();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
     }
 
     private sealed record Panel(SettingsUIController Settings, SettingsUIContainer Body, AudioController Audio);
@@ -268,15 +264,11 @@ public sealed class VersionLineTests : IDisposable
 
     public VersionLineTests()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
     }
 
     public void Dispose()
     {
         host?.Dispose();
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
         try { Directory.Delete(root, true); } catch (IOException) { }
         LoggedErrors.CheckAfterDispose();
     }
@@ -295,6 +287,7 @@ public sealed class VersionLineTests : IDisposable
         Log.ConsoleEnabled = false;
         host = new GameHost(new HostOptions { DataDirectory = Path.Combine(root, "data"), AssetsRoot = assets, FixedDeltaTime = 1f / 60f }, new HeadlessPlatform());
         host.Start(null);
+        L10n.ReadEnvironment = static _ => null; // the language does not follow the machine
 
         var body = new GameObject("Body").AddComponent<SettingsUIContainer>();
         body.versionText = new GameObject("Version", body.Transform).AddComponent<Text>();

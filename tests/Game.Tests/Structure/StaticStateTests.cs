@@ -21,10 +21,6 @@ public sealed class StaticStateTests
         ["Veltro.Services.Localization.DeviceLocales.names"] = "a fixed table of locale codes",
         ["Veltro.Helpers.SaveDomain.nonNegative"] = "a fixed table of the save's amounts that are never below 0",
         ["Veltro.Helpers.StateMachine.EmptyTransitions"] = "the empty list shared by states without transitions; never added to",
-        // The save file's and the translations' statics are the next to move onto the engine.
-        ["Veltro.Services.Localization.L10n.LanguageChanged"] = "to move onto the engine",
-        ["Veltro.Services.Localization.L10n.ReadEnvironment"] = "to move onto the engine",
-        ["Veltro.Services.Localization.L10n.instance"] = "to move onto the engine",
     };
 
     private static IEnumerable<string> StaticState(Assembly assembly)
