@@ -62,6 +62,13 @@ public abstract class GameBase : IGameBase
     [JsonProperty(TutorialFlagsKey, Order = 5)]
     public List<string>? TutorialFlags;
 
+    /// <summary>Rewards kept for later. Beside the booster manager, which its rewards start, and saved with it.</summary>
+    [JsonProperty("inventory", Order = 6)]
+    protected Inventory? inventory;
+
+    protected IFactory<IReward>? rewardFactory;
+    private bool isLoadedRun;
+
     private bool subscribedToSaves;
 
     public static bool IsGameReadyStatic => Run.IsGameReadyStatic;
@@ -105,6 +112,10 @@ public abstract class GameBase : IGameBase
     public virtual UpdatableManager UpdatableManager => updatableManager!;
 
     public BoosterManager? BoosterManager => boosterManager;
+
+    public Inventory? Inventory => inventory;
+
+    public IFactory<IReward> RewardFactory => rewardFactory ??= Models.RewardFactory.Instance;
 
     /// <summary>Publishes the frame's currency changes, once per currency.</summary>
     public virtual void LateUpdate()
@@ -156,6 +167,8 @@ public abstract class GameBase : IGameBase
         }
         if (!secLoaded) secCurrency = new CurrencyBase<long, LongOperator>();
         if (!isLoaded || boosterManager == null) boosterManager = new BoosterManager();
+        if (!isLoaded || inventory == null) inventory = new Inventory();
+        isLoadedRun = isLoaded;
         if (!rootLoaded) groupContainer = groupContainerFactory!.Create(GroupContainerType);
 
         mainCurrencyContainer = new CurrencyContainer<double, DoubleOperator>();
@@ -171,7 +184,16 @@ public abstract class GameBase : IGameBase
         }
     }
 
-    public virtual void Initialized() => groupContainer!.Initialized();
+    /// <summary>
+    /// The tree's second phase, then the booster manager and the inventory, which need the
+    /// game container in place: a restored booster may end at once and take its factor out.
+    /// </summary>
+    public virtual void Initialized()
+    {
+        groupContainer!.Initialized();
+        boosterManager!.Initialize(isLoadedRun);
+        inventory!.Initialize(isLoadedRun);
+    }
 
     protected virtual void OnSerializing()
     {
@@ -195,6 +217,8 @@ public sealed class Game : GameBase
         Verfices.Register(this);
         groupContainerFactory = GroupContainerFactory.Instance;
         GroupContainerType = nameof(ContainerType.Root);
+        rewardFactory = Models.RewardFactory.Instance;
+        BonusManager.Factory = BonusFactory.Instance;
         base.Initialize(config, isLoaded);
     }
 }

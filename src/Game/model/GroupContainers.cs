@@ -261,9 +261,10 @@ public sealed class GameContainer : GroupContainerBase, IService, IGameEarnings
         var playerLoaded = isLoaded && player != null;
         var cashLoaded = isLoaded && cash != null;
         var workerLoaded = isLoaded && worker != null;
+        var levelLoaded = isLoaded && levelManager != null;
         if (!currencyLoaded) mainCurrency = new MainCurrencyBase();
         if (!isLoaded || statistics == null) statistics = new Statistics();
-        if (!isLoaded || levelManager == null) levelManager = new LevelManager();
+        if (!levelLoaded) levelManager = new LevelManager();
         if (!playerLoaded) player = new Player();
         if (!cashLoaded) cash = new Cash();
         if (!workerLoaded) worker = new Worker();
@@ -285,6 +286,7 @@ public sealed class GameContainer : GroupContainerBase, IService, IGameEarnings
         player!.Initialize(c.PlayerConfig, playerLoaded);
         c.WorkerConfig.Parent = this;
         worker!.Initialize(c.WorkerConfig, workerLoaded);
+        levelManager!.Initialize(c.LevelManagerConfig, levelLoaded);
     }
 
     public override void Initialized()

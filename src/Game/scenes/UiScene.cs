@@ -18,6 +18,7 @@ public sealed class UiSceneObjects
     public required SettingsUIController Settings { get; init; }
     public required LanguageUIController Language { get; init; }
     public required QuickInfoController Toast { get; init; }
+    public MetaGameUiObjects? MetaGame { get; init; }
 }
 
 /// <summary>
@@ -49,6 +50,7 @@ public static class UiScene
         var dim = DimPanelController.Create(top);
         var currency = CurrencyUiBuilder.BuildCounter(top);
         var settingsButton = BuildSettingsButton(top);
+        var metaGame = MetaGameUi.BuildHud(top);
 
         // Later siblings draw over earlier ones: the pop-ups cover the screen pieces, the
         // language panel opens over the settings panel, and notices and coins show over all.
@@ -59,6 +61,7 @@ public static class UiScene
         languageButton.OnClick.AddListener(language.OpenPanel);
         settingsButton.OnClick.AddListener(settings.OpenPanel);
 
+        MetaGameUi.BuildPanels(top, metaGame, MetaGameConfig.LoadFromAssets());
         var toast = BuildToastArea(top);
         currency.MainCurrencyCollectAnimator?.Transform.Parent?.SetAsLastSibling();
 
@@ -73,6 +76,7 @@ public static class UiScene
             Settings = settings,
             Language = language,
             Toast = toast,
+            MetaGame = metaGame,
         };
     }
 
@@ -111,27 +115,11 @@ public static class UiScene
     /// </summary>
     private static RectTransform Card(Transform popupRoot, string titleKey, Color header, Vector2 size, out Button close, out Text title)
     {
-        var body = Box("Body", popupRoot, UpgradeUiBuilder.CardColor, UpgradeUiBuilder.Radius);
-        body.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 40f), size);
-        body.GameObject.AddComponent<CanvasGroup>();
-
-        var band = Box("Header", body.Transform, header, UpgradeUiBuilder.Radius);
-        band.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(size.X, UpgradeUiBuilder.HeaderHeight));
-        band.RaycastTarget = false;
-        IgnoreLayout(band.GameObject);
-        // Squares off the band's lower corners so it meets the card in a straight line.
-        var foot = Box("HeaderFoot", band.Transform, header);
-        foot.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(size.X, UpgradeUiBuilder.Radius));
-        foot.RaycastTarget = false;
-
-        title = Localized("Title", band.Transform, titleKey, 64f, Color.White);
+        var body = TitledCard(popupRoot, titleKey, header, size, out title);
         Stretch(title.RectTransform, 120f, 120f, 0f, 0f);
-
-        close = IconButton("Close", band.Transform, CloseIcon);
+        close = IconButton("Close", body.Transform.GetChild(0), CloseIcon);
         close.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(104f, 104f));
-
-        body.GameObject.SetActive(false);
-        return body.RectTransform;
+        return body;
     }
 
     /// <summary>Stacks the body's rows under the header and sizes the card to them.</summary>

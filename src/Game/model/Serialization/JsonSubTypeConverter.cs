@@ -63,6 +63,7 @@ public sealed class JsonSubTypeConverter : JsonConverter
         new(typeof(ICurrencyContainer<double>), (0, typeof(CurrencyContainer<double, DoubleOperator>))),
         new(typeof(ICurrencyContainer<long>), (0, typeof(CurrencyContainer<long, LongOperator>))),
         new(typeof(StatisticsBase), (0, typeof(Statistics))),
+        new(typeof(IReward), (0, typeof(EarningMultiplierReward))),
         new(typeof(BoosterBase), (0, typeof(MachineSpeedBoost)), (1, typeof(EarningMultiplierBoost)), (2, typeof(InstantMachineBoost))),
     ];
 

@@ -50,6 +50,15 @@ public static class L10nKeys
     public const string WhileAwayTitle = "whileAwayTitle";
     public const string LevelUpTitle = "levelUpTitle";
 
+    // Reward decider and rate-us panel.
+    public const string RewardsTitle = "rewardsTitle";
+    public const string RewardsInfo = "rewardsInfo";
+    public const string UseNow = "useNow";
+    public const string KeepForLater = "keepForLater";
+    public const string RateUsTitle = "rateUsTitle";
+    public const string RateUsText = "rateUsText";
+    public const string RateUsThanks = "rateUsThanks";
+
     // Upgrade names: the kinds, and the owner-specific names the configuration may use.
     public const string Capacity = "Capacity";
     public const string Speed = "Speed";

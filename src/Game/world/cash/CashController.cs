@@ -208,7 +208,8 @@ public class CashController : Component
     {
         var customer = nextCustomer!;
         var n = customer.StackController.ItemCount;
-        var p = PriceOf(customer.ItemType);
+        // An earning booster (a kept reward used) raises what a customer pays.
+        var p = PriceOf(customer.ItemType) * (Verfices.TryRequest<GameContainer>()?.EarningMultipliers.AllMults ?? 1f);
         var pile = CashStackController;
         var from = CashMachinePoint ?? Transform;
         var notes = 0d;
