@@ -12,17 +12,8 @@ namespace Veltro.Models;
 [JsonObject(MemberSerialization.OptIn)]
 public abstract class GameBase : IGameBase
 {
-    // The one-shot events and flags belong to the running engine, so each run (and each test) starts clean.
-    private sealed class RunState
-    {
-        public bool IsGameReadyStatic;
-        public bool IsGameLoaded;
-        public bool GameReadyFired;
-        public Action? GameLoaded;
-        public Action? GameReady;
-    }
-
-    private static RunState Run => EngineContext.Current.GetOrCreate(static _ => new RunState());
+    // The one-shot events and flags live in core with the running engine (see GameMoments).
+    private static GameMoments.State Run => GameMoments.Run;
 
     protected ICurrencyContainer<double>? mainCurrencyContainer;
 
@@ -38,6 +29,13 @@ public abstract class GameBase : IGameBase
 
     /// <summary>The save time read from the save file; empty in a fresh game.</summary>
     public DateTime? LoadedLastSavedTime;
+
+    DateTime IGameEconomy.LastSavedDateTime => LastSavedDateTime;
+
+    DateTime? IGameEconomy.LoadedLastSavedTime => LoadedLastSavedTime;
+
+    /// <summary>The while-away bonus's extra factor; 1 unless the game adds one.</summary>
+    public virtual float WhileAwayBonusMultiplier => 1f;
 
     protected GameBaseConfig? gameBaseConfig;
     protected IFactory<IGroupContainerBase>? groupContainerFactory;
@@ -71,30 +69,22 @@ public abstract class GameBase : IGameBase
 
     private bool subscribedToSaves;
 
-    public static bool IsGameReadyStatic => Run.IsGameReadyStatic;
+    public static bool IsGameReadyStatic => Run.IsGameReady;
 
     public static bool IsGameLoaded => Run.IsGameLoaded;
 
     /// <summary>Fires once, when the world is loaded; a handler added after that is never called.</summary>
     public static event Action GameLoaded
     {
-        add
-        {
-            var run = Run;
-            if (!run.IsGameLoaded) run.GameLoaded += value;
-        }
-        remove => Run.GameLoaded -= value;
+        add => GameMoments.GameLoaded += value;
+        remove => GameMoments.GameLoaded -= value;
     }
 
     /// <summary>Fires once, when the game is ready; a handler added after that is never called.</summary>
     public static event Action GameReady
     {
-        add
-        {
-            var run = Run;
-            if (!run.GameReadyFired) run.GameReady += value;
-        }
-        remove => Run.GameReady -= value;
+        add => GameMoments.GameReady += value;
+        remove => GameMoments.GameReady -= value;
     }
 
     public virtual ICurrencyContainer<double> MainCurrencyContainer => mainCurrencyContainer!;
@@ -143,7 +133,7 @@ public abstract class GameBase : IGameBase
         run.GameReady = null;
         handlers?.Invoke();
         IsGameReady = true;
-        run.IsGameReadyStatic = true;
+        run.IsGameReady = true;
     }
 
     public virtual void Initialize(ConfigBase config, bool isLoaded)
@@ -208,7 +198,7 @@ public sealed class Game : GameBase
 {
     public int WhileAwayBonusPercent;
 
-    public float WhileAwayBonusMultiplier => WhileAwayBonusPercent / 100f + 1f;
+    public override float WhileAwayBonusMultiplier => WhileAwayBonusPercent / 100f + 1f;
 
     public void OnPrestiged() => WhileAwayBonusPercent = 0;
 

@@ -19,7 +19,7 @@ public enum EntityType
 
 public interface IGameBase : IGameEconomy, IInitializable, IInitialized
 {
-    bool IsFirstSessionEnded { get; set; }
+    new bool IsFirstSessionEnded { get; set; }
 
     bool IsGameReady { get; }
 

@@ -30,19 +30,19 @@ public sealed class FolderDependencyTests
 
         // The game, bottom to top. Only the wrapper talks to the publisher layer.
         ["Game/core"] = [],
-        ["Game/adsglue"] = ["Game/core", .. Sdk],
         ["Game/navigation"] = ["Game/core"],
-        ["Game/persistence"] = ["Game/core", "Game/adsglue"],
-        ["Game/presentation"] = ["Game/core", "Game/adsglue", "Game/persistence"],
-        ["Game/economy"] = ["Game/core", "Game/adsglue", "Game/persistence", "Game/presentation"],
-        ["Game/model"] = ["Game/core", "Game/adsglue", "Game/persistence", "Game/presentation", "Game/economy"],
-        ["Game/ui"] = ["Game/core", "Game/adsglue", "Game/persistence", "Game/presentation", "Game/economy", "Game/model"],
-        ["Game/world"] = ["Game/core", "Game/adsglue", "Game/navigation", "Game/persistence", "Game/presentation", "Game/economy", "Game/model", "Game/ui"],
-        ["Game/agents"] = ["Game/core", "Game/adsglue", "Game/navigation", "Game/persistence", "Game/presentation", "Game/economy", "Game/model", "Game/ui", "Game/world"],
-        ["Game/tutorial"] = ["Game/core", "Game/adsglue", "Game/navigation", "Game/persistence", "Game/presentation", "Game/economy", "Game/model", "Game/ui", "Game/world", "Game/agents"],
-        ["Game/metagame"] = ["Game/core", "Game/adsglue", "Game/navigation", "Game/persistence", "Game/presentation", "Game/economy", "Game/model", "Game/ui", "Game/world", "Game/agents", "Game/tutorial"],
+        ["Game/presentation"] = ["Game/core"],
+        ["Game/adsglue"] = ["Game/core", "Game/presentation", .. Sdk],
+        ["Game/persistence"] = ["Game/core", "Game/presentation", "Game/adsglue"],
+        ["Game/economy"] = ["Game/core", "Game/presentation", "Game/adsglue", "Game/persistence"],
+        ["Game/model"] = ["Game/core", "Game/presentation", "Game/adsglue", "Game/persistence", "Game/economy"],
+        ["Game/ui"] = ["Game/core", "Game/presentation", "Game/adsglue", "Game/persistence", "Game/economy", "Game/model"],
+        ["Game/world"] = ["Game/core", "Game/navigation", "Game/presentation", "Game/adsglue", "Game/persistence", "Game/economy", "Game/model", "Game/ui"],
+        ["Game/agents"] = ["Game/core", "Game/navigation", "Game/presentation", "Game/adsglue", "Game/persistence", "Game/economy", "Game/model", "Game/ui", "Game/world"],
+        ["Game/tutorial"] = ["Game/core", "Game/navigation", "Game/presentation", "Game/adsglue", "Game/persistence", "Game/economy", "Game/model", "Game/ui", "Game/world", "Game/agents"],
+        ["Game/metagame"] = ["Game/core", "Game/navigation", "Game/presentation", "Game/adsglue", "Game/persistence", "Game/economy", "Game/model", "Game/ui", "Game/world", "Game/agents", "Game/tutorial"],
         // Scene builders and the shop's layout: everything below them.
-        ["Game/scenes"] = ["Game/core", "Game/adsglue", "Game/navigation", "Game/persistence", "Game/presentation", "Game/economy", "Game/model", "Game/ui", "Game/world", "Game/agents", "Game/tutorial", "Game/metagame"],
+        ["Game/scenes"] = ["Game/core", "Game/navigation", "Game/presentation", "Game/adsglue", "Game/persistence", "Game/economy", "Game/model", "Game/ui", "Game/world", "Game/agents", "Game/tutorial", "Game/metagame"],
     };
 
     private static readonly Lazy<FolderGraph> Tree = new(() => FolderGraph.Read(
