@@ -13,6 +13,7 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
     public bool ValidateGraphs { get; init; }
+    public bool CheckSave { get; init; }
     public bool Autoplay { get; init; }
     public string Scene { get; init; } = Scenes.LoomwireScene.Name;
 
@@ -48,6 +49,7 @@ public static class CommandLine
         new("--collector", "URL", "also deliver the publisher layer's records to URL (batched POSTs of JSON lines)", (o, v) => o with { Collector = ParseUrl(v) }),
         new("--remote-config", "URL", "fetch the publisher layer's remote configuration (a JSON object) from URL", (o, v) => o with { RemoteConfig = ParseUrl(v) }),
         new("--deeplink", "URL", "open the game with the link URL (shoprush://...); a game already running gets the link instead", (o, v) => o with { DeepLink = v }),
+        new("--check-save", null, "report on the saves in the data directory without changing it (exit 1 when no copy is intact)", (o, _) => o with { CheckSave = true }),
         new("--help", null, "show this help", (o, _) => o with { Help = true }),
     };
 

@@ -52,7 +52,10 @@ public sealed class AutoplayBot
 
         var dt = Time.UnscaledDeltaTime;
         if (DrivePanel(input, dt)) return;
-        if (!servicesVisit.IsVisiting && pressedLastFrame && servicesVisit.WouldStart())
+        // A visit under way owns the pointer: the settings panel it opens would hold the rest still.
+        if (servicesVisit.IsVisiting && servicesVisit.Drive(input, dt)) return;
+        if (MetaGameTaps.Drive(input, dt, ref pressedLastFrame)) return;
+        if (pressedLastFrame && servicesVisit.WouldStart())
         {
             Release(input);
             return;

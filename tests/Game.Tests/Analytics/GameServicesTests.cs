@@ -7,7 +7,6 @@ using Game.Tests.Core;
 using Game.Tests.UiScenes;
 using Veltro.Controllers;
 using Veltro.Models;
-using Veltro.Services.Localization;
 using Veltro.Wrappers.Corvane;
 using Xunit;
 
@@ -20,9 +19,7 @@ public sealed class GameServicesTests : IDisposable
 
     public GameServicesTests()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
-        model = ModelFixture.Fresh(TestConfigs.Game([1, 2], shelves: 2, money: 0, worker: [TestConfigs.Count(count: 1, baseCost: 10)]));
+        model = ModelFixture.Fresh(TestConfigs.Game([1, 2], shelves: 2, money: 0, worker: [TestConfigs.Count(count: 1, baseCost: 10), TestConfigs.Capacity(), TestConfigs.Speed()]));
         SdkEnvironment.Current.LocalUserName = static () => "player";
         new GameObject("Ticker").AddComponent<ModelTicker>().Game = model.Game;
     }
@@ -30,8 +27,6 @@ public sealed class GameServicesTests : IDisposable
     public void Dispose()
     {
         model.Dispose();
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
     }
 
     private static GameServicesPlatform Platform => GameServicesPlatform.Current;

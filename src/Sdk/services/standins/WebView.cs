@@ -197,10 +197,11 @@ public sealed class WebView : Component
 /// </summary>
 internal static class PixelNetwork
 {
-    private static readonly Dictionary<string, string> services = new(StringComparer.Ordinal)
+    private static string? ServiceOf(string function) => function switch
     {
-        ["fbq"] = "facebook",
-        ["snaptr"] = "snap",
+        "fbq" => "facebook",
+        "snaptr" => "snap",
+        _ => null,
     };
 
     private sealed class State
@@ -210,7 +211,7 @@ internal static class PixelNetwork
 
     public static void Send(PixelCall call, string page)
     {
-        if (!services.TryGetValue(call.Function, out var service)) return;
+        if (ServiceOf(call.Function) is not { } service) return;
         var ids = PerEngine.Get<State>().PixelIds;
         var command = call.Arguments.Count > 0 ? call.Arguments[0].ToString() : "";
         if (command == "init")
