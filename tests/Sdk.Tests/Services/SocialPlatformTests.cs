@@ -176,7 +176,7 @@ public sealed class SocialPlatformTests
         Social.ReportScore(7, "money");
         sdk.Step(2);
 
-        Assert.Equal("{\"Profiles\": {\"tester\": {\"Scores\": [1, 2", File.ReadAllText(store + ".bad"));
+        Assert.Equal("{\"Profiles\": {\"tester\": {\"Scores\": [1, 2", File.ReadAllText(Assert.Single(DamagedFiles.Find(store))));
         Assert.Contains(sdk.Log, e => e.Level == LogLevel.Warning && e.Message.Contains("is damaged", StringComparison.Ordinal));
         Assert.Equal(7L, Assert.Single(Platform.LoadScores("money")).Score);
         Assert.Contains("\"Value\": 7", File.ReadAllText(store));

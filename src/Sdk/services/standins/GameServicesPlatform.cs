@@ -23,7 +23,7 @@ public sealed record AchievementStanding(AchievementInfo Info, double Progress, 
 /// over the game (<see cref="GameServicesScreens"/>). Only the boards and achievements set up
 /// in the configuration exist; reports to others fail, as at a real service.
 /// <para>
-/// A damaged store is moved aside to "gameservices.json.bad" and the services start empty; a
+/// A damaged store is kept aside (<see cref="DamagedFiles"/>) and the services start empty; a
 /// store that cannot be read at all is left alone and never written over.
 /// </para>
 /// </summary>
@@ -268,17 +268,14 @@ public sealed class GameServicesPlatform
 
     private void MoveAside(string path, string problem)
     {
-        var bad = path + ".bad";
-        try
+        var aside = DamagedFiles.KeepAside(path, out var error);
+        if (aside != null)
         {
-            File.Move(path, bad, overwrite: true);
-            LoomwireLogger.LogWarning(Label, $"{path} is damaged ({problem}); moved it to {bad}, scores and achievements start empty");
+            LoomwireLogger.LogWarning(Label, $"{path} is damaged ({problem}); kept it as {aside}, scores and achievements start empty");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            keepFile = true;
-            LoomwireLogger.LogWarning(Label, $"{path} is damaged ({problem}) and could not be moved aside ({e.Message}); it is left alone");
-        }
+        keepFile = true;
+        LoomwireLogger.LogWarning(Label, $"{path} is damaged ({problem}) and could not be kept aside ({error}); it is left alone");
     }
 
     private void Save()
