@@ -175,13 +175,14 @@ public sealed class DeepLinkManager
     private static bool HasControl(string text)
     {
         foreach (var c in text)
-        {
-            var category = char.GetUnicodeCategory(c);
-            // Format characters (direction overrides, zero-width marks) disguise what a log line says.
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator) return true;
-        }
+            if (Disguises(c)) return true;
         return false;
     }
+
+    // Besides control characters, format characters (direction overrides, zero-width marks) and
+    // line separators disguise what a log line says.
+    private static bool Disguises(char c) =>
+        char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator;
 
     private static bool IsPlainName(string key)
     {
@@ -204,8 +205,7 @@ public sealed class DeepLinkManager
                 sb.Append('…');
                 break;
             }
-            var category = char.GetUnicodeCategory(c);
-            if (category is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate)
+            if (Disguises(c) || char.IsSurrogate(c))
                 sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
             else
                 sb.Append(c);
