@@ -135,7 +135,8 @@ public sealed class PixelPageTests
     {
         { "while (true) {}", "too many statements" },
         { "function down() { return down() + 1; } down();", "recursed too deep" },
-        { "var keep = []; while (true) keep.push(new Array(100000).join('x'));", "too much memory" },
+        // Doubling reaches the memory cap in a few dozen steps, long before the time cap on a busy machine.
+        { "var keep = [], s = 'x'; while (true) { s = s + s; keep.push(s); }", "too much memory" },
         { "throw new Error('broken page');", "broken page" },
         { "var = ;", "stopped" },
         // What reads the pixels' queues does not depend on what a page may replace.
