@@ -25,6 +25,9 @@ public sealed record LaunchOptions
 
     /// <summary>The window's size in pixels (also the headless screen's); the portrait default when null.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>The link the game is opened with (a <c>shoprush://</c> address); null for none.</summary>
+    public string? DeepLink { get; init; }
 }
 
 /// <summary>
@@ -49,6 +52,7 @@ public static class CommandLine
         new("--validate-graphs", null, "check the authored way-point graphs, print the findings and exit (non-zero when any is invalid)", (o, _) => o with { ValidateGraphs = true }),
         new("--collector", "URL", "also deliver the publisher layer's records to URL (batched POSTs of JSON lines)", (o, v) => o with { Collector = ParseUrl(v) }),
         new("--remote-config", "URL", "fetch the publisher layer's remote configuration (a JSON object) from URL", (o, v) => o with { RemoteConfig = ParseUrl(v) }),
+        new("--deeplink", "URL", "open the game with the link URL (shoprush://...); a game already running gets the link instead", (o, v) => o with { DeepLink = v }),
         new("--check-save", null, "report on the saves in the data directory without changing it (exit 1 when no copy is intact)", (o, _) => o with { CheckSave = true }),
         new("--help", null, "show this help", (o, _) => o with { Help = true }),
     };

@@ -17,6 +17,16 @@ public class CommandLineTests
         Assert.Equal(new LaunchOptions { Headless = true, Seed = 7 }, CommandLine.Parse(new[] { "--headless", "--seed=7" }).options);
     }
 
+    [Fact]
+    public void Parse_DeepLink_KeepsTheLinkAsGiven()
+    {
+        // The link is outside text: the command line takes it whole; the publisher layer reads it warily.
+        var (o, err) = CommandLine.Parse(["--deeplink", "shoprush://open?{source},{push}/{level},{12}"]);
+        Assert.Null(err);
+        Assert.Equal("shoprush://open?{source},{push}/{level},{12}", o!.DeepLink);
+        Assert.Contains("needs a value", CommandLine.Parse(["--deeplink"]).error);
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("-x", "unknown option '-x'")]
@@ -44,7 +54,7 @@ public class CommandLineTests
     public void HelpText_ListsEveryOptionAndEveryScene()
     {
         var help = CommandLine.HelpText("game");
-        foreach (var name in new[] { "--data-dir", "--headless", "--frames", "--fixed-dt", "--seed", "--screenshot", "--window-size", "--help" })
+        foreach (var name in new[] { "--data-dir", "--headless", "--frames", "--fixed-dt", "--seed", "--screenshot", "--window-size", "--deeplink", "--help" })
             Assert.Contains(name, help);
         foreach (var (scene, _) in SceneCatalog.Scenes) Assert.Contains("  " + scene + " ", help);
     }

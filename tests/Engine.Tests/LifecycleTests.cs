@@ -128,6 +128,7 @@ public class LifecycleTests
     [Fact]
     public void Quit_ScreenshotThatCannotBeWritten_KeepsTheReasonForTheCaller()
     {
+        LoggedErrors.Expect("Screenshot not written");
         Log.ConsoleEnabled = false;
         var errors = new List<string>();
         void Sink(LogEntry e)

@@ -144,6 +144,7 @@ public sealed class AutoplayBot
     private sealed record Purchase(Component Place, double Cost, double Weighted, string Row);
 
     private readonly RandomSource random;
+    private readonly GameServicesVisit servicesVisit = new();
     private readonly (string Name, Func<Target?> Pick)[] rules;
     private readonly Dictionary<Component, float> leftAlone = [];
     private Target? target;
@@ -213,8 +214,16 @@ public sealed class AutoplayBot
         var dt = Time.UnscaledDeltaTime;
         clock += dt;
         if (DrivePanel(input, dt)) return;
-        // The meta-game's level-ups and bonuses come before walking, as they did before.
+        // A visit under way owns the pointer: the settings panel it opens would hold the rest still.
+        if (servicesVisit.IsVisiting && servicesVisit.Drive(input, dt)) return;
+        // The meta-game's level-ups and bonuses come before walking.
         if (MetaGameTaps.Drive(input, dt, ref pressedLastFrame)) return;
+        if (pressedLastFrame && servicesVisit.WouldStart())
+        {
+            Release(input);
+            return;
+        }
+        if (servicesVisit.Drive(input, dt)) return;
 
         var here = Flat(player.Transform.Position);
         var steering = scene.Joystick.IsInteractionActive;

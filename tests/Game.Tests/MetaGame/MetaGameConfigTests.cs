@@ -44,7 +44,8 @@ public sealed class MetaGameConfigTests
         damage(j);
 
         var e = Assert.Throws<GameConfigException>(() => MetaGameConfig.Parse(j.ToString(), MetaGameConfig.Path));
-        Assert.Equal(MetaGameConfig.Path + ": " + expected, e.Message);
+        // The field's line comes after the file's name.
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(MetaGameConfig.Path) + ":[1-9][0-9]*: " + System.Text.RegularExpressions.Regex.Escape(expected) + "$", e.Message);
         Assert.NotNull(what);
     }
 
@@ -53,6 +54,7 @@ public sealed class MetaGameConfigTests
     [InlineData(null, "is missing")]
     public void A_damaged_or_missing_file_is_reported_and_the_game_goes_on_with_the_built_in_values(string? text, string problem)
     {
+        LoggedErrors.Expect("MetaGameConfig: config/metagame.json");
         var assets = Path.Combine(Path.GetTempPath(), "metagame-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(assets, "config"));
         if (text != null) File.WriteAllText(Path.Combine(assets, MetaGameConfig.Path), text);

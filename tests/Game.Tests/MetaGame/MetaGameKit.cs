@@ -76,7 +76,6 @@ internal sealed class MetaGameKit : IDisposable
     /// <summary>A new shop after its tutorial, earning <paramref name="ips"/> a second.</summary>
     public static MetaGameKit Fresh(double ips = 10, Action<ModelFixture>? prepare = null)
     {
-        Prepare();
         var host = new GameTestHost();
         Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
         var model = ModelFixture.Fresh(Config(), host);
@@ -92,7 +91,6 @@ internal sealed class MetaGameKit : IDisposable
     /// </summary>
     public static MetaGameKit Returning(double ips, double secondsAway, Action<JObject>? edit = null, Action<ModelFixture>? prepare = null)
     {
-        Prepare();
         string save;
         using (var first = ModelFixture.Fresh(Config()))
         {
@@ -107,12 +105,6 @@ internal sealed class MetaGameKit : IDisposable
         var model = ModelFixture.Load(j.ToString(), Config(), host);
         prepare?.Invoke(model);
         return new MetaGameKit(model);
-    }
-
-    private static void Prepare()
-    {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
     }
 
     public void Step(int frames = 1) => Model.Host.Step(frames);
@@ -153,7 +145,5 @@ internal sealed class MetaGameKit : IDisposable
     {
         log.Dispose();
         Model.Dispose();
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
     }
 }
