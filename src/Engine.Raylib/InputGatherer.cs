@@ -14,25 +14,46 @@ internal sealed class InputGatherer
     /// <summary>Changes of the button kept for later frames; more are dropped (the state read last still wins).</summary>
     public const int MaxPending = 8;
 
+    /// <summary>Seconds the raw stream must be quiet before a differing button state is taken as a change it missed.</summary>
+    public const double RawSettle = 0.1;
+
     private readonly Queue<(bool Down, Vector2 At)> changes = new();
     private readonly HashSet<Key> tapped = new();
     private bool readDown;
     private Vector2 readAt;
     private float wheel;
     private bool resized;
+    private bool rawStream;
+    private double lastRaw = double.NegativeInfinity;
 
-    /// <summary>One reading of the window's input (after the window's events were processed).</summary>
-    public void Read(bool buttonDown, Vector2 mouse, float wheelMove, bool windowResized, IEnumerable<Key> keysPressed)
+    /// <summary>
+    /// A press (true) or release the system reported as an event, in order. Once such events
+    /// come, they give the changes, and the button state read with <see cref="Read"/> only
+    /// mends what they missed (a release while the pointer was elsewhere), and only after they
+    /// have been quiet for <see cref="RawSettle"/>: the state may lag behind the events.
+    /// </summary>
+    public void ReadEvent(bool down, Vector2 mouse, double now)
     {
-        if (buttonDown != readDown)
-        {
-            readDown = buttonDown;
-            if (changes.Count < MaxPending) changes.Enqueue((buttonDown, mouse));
-        }
+        rawStream = true;
+        lastRaw = now;
+        Change(down, mouse);
+    }
+
+    /// <summary>One reading of the window's input (after the window's events were processed) at <paramref name="now"/> seconds.</summary>
+    public void Read(bool buttonDown, Vector2 mouse, float wheelMove, bool windowResized, IEnumerable<Key> keysPressed, double now = 0)
+    {
+        if (!rawStream || now - lastRaw > RawSettle) Change(buttonDown, mouse);
         readAt = mouse;
         wheel += wheelMove;
         resized |= windowResized;
         foreach (var k in keysPressed) tapped.Add(k);
+    }
+
+    private void Change(bool down, Vector2 at)
+    {
+        if (down == readDown) return;
+        readDown = down;
+        if (changes.Count < MaxPending) changes.Enqueue((down, at));
     }
 
     /// <summary>Writes the next frame's input; <paramref name="isKeyDown"/> tells the keys held now.</summary>

@@ -41,6 +41,8 @@ public sealed class RaylibPlatform : IPlatform
     private readonly UiPass ui;
     private readonly IAudioDevice audio;
     private readonly InputGatherer gatherer = new();
+    private readonly RawButtons? rawButtons;
+    private readonly List<bool> rawChanges = new();
     private readonly Dictionary<KeyboardKey, Key> byNative = KeyMap.Entries.ToDictionary(e => e.Native, e => e.Key);
     private readonly Dictionary<Key, KeyboardKey> byKey = KeyMap.Entries.ToDictionary(e => e.Key, e => e.Native);
     private readonly Func<Key, bool> isKeyDown;
@@ -90,6 +92,7 @@ public sealed class RaylibPlatform : IPlatform
         shapes = new LitShapePass();
         ui = new UiPass(fonts);
         audio = options.Audio ? new RaylibAudioDevice() : new SilentAudioDevice();
+        rawButtons = RawButtons.TryOpen();
     }
 
     public string Name => "raylib";
@@ -180,8 +183,19 @@ public sealed class RaylibPlatform : IPlatform
             if (byNative.TryGetValue((KeyboardKey)pressed, out var k)) (keys ??= new List<Key>()).Add(k);
             pressed = Rl.GetKeyPressed();
         }
-        gatherer.Read(Rl.IsMouseButtonDown(MouseButton.Left), Rl.GetMousePosition(), Rl.GetMouseWheelMove(), Rl.IsWindowResized(),
-            (IEnumerable<Key>?)keys ?? Array.Empty<Key>());
+        var mouse = Rl.GetMousePosition();
+        var now = Rl.GetTime();
+        if (rawButtons != null)
+        {
+            rawChanges.Clear();
+            rawButtons.Drain(rawChanges);
+            // The system's events are everybody's: a press counts while the window has the focus and the pointer.
+            var ours = Rl.IsWindowFocused() && Rl.IsCursorOnScreen();
+            foreach (var down in rawChanges)
+                if (ours || !down) gatherer.ReadEvent(down, mouse, now);
+        }
+        gatherer.Read(Rl.IsMouseButtonDown(MouseButton.Left), mouse, Rl.GetMouseWheelMove(), Rl.IsWindowResized(),
+            (IEnumerable<Key>?)keys ?? Array.Empty<Key>(), now);
     }
 
     public void Render(RenderFrame frame)
@@ -290,6 +304,7 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (disposed) return;
         disposed = true;
+        rawButtons?.Dispose();
         (audio as IDisposable)?.Dispose();
         ui.Dispose();
         shapes.Dispose();

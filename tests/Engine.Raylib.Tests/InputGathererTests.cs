@@ -37,6 +37,32 @@ public class InputGathererTests
         Assert.Equal(expected, seen);
     }
 
+    // With the system's button events, a tap whose press and release both arrived while a frame
+    // was drawn still shows; the lagging state read after them does not undo it, and a change
+    // the events missed is mended once they have been quiet a moment.
+    [Fact]
+    public void Button_events_give_the_changes_and_the_state_only_mends_what_they_missed()
+    {
+        var gatherer = new InputGatherer();
+        var input = new InputState();
+        string Frame(double now, bool stateDown)
+        {
+            gatherer.Read(stateDown, Vector2.Zero, 0f, false, [], now);
+            gatherer.Write(input, _ => false, Keys);
+            return input.PointerHeld ? "1" : "0";
+        }
+
+        gatherer.ReadEvent(true, Vector2.Zero, 1.000);
+        gatherer.ReadEvent(false, Vector2.Zero, 1.002);
+        var seen = Frame(1.01, stateDown: false) + Frame(1.02, stateDown: false);
+        // A press the state has not caught up with yet is not taken back.
+        gatherer.ReadEvent(true, Vector2.Zero, 1.03);
+        seen += Frame(1.04, stateDown: false) + Frame(1.05, stateDown: true);
+        // Its release went elsewhere: once the events are quiet, the state's release stands.
+        seen += Frame(1.10, stateDown: false) + Frame(1.20, stateDown: false);
+        Assert.Equal("101110", seen);
+    }
+
     [Fact]
     public void A_tap_is_shown_where_it_was_pressed_then_where_it_was_released_and_a_drag_where_the_pointer_is()
     {
