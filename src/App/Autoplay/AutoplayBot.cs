@@ -102,6 +102,9 @@ public sealed class AutoplayBot
         /// <summary>Taps in a row that buy nothing before the panel is closed.</summary>
         public const int FailedTapsPerPanel = 3;
 
+        /// <summary>Seconds a pop-up the bot does not answer may stay open before the bot closes it.</summary>
+        public const float StrayPopupFor = 5f;
+
         /// <summary>Seconds after closing a panel before the next one is handled.</summary>
         public const float AfterPanel = 1.2f;
 
@@ -177,6 +180,8 @@ public sealed class AutoplayBot
     private bool guidedVisit;
     private int panelTaps;
     private int failedTaps;
+    private float strayPopupTime;
+    private bool strayBackDown;
     private int boughtBeforeTap;
 
     public AutoplayBot(ulong seed)
@@ -216,6 +221,7 @@ public sealed class AutoplayBot
         if (DrivePanel(input, dt)) return;
         // A visit under way owns the pointer: the settings panel it opens would hold the rest still.
         if (servicesVisit.IsVisiting && servicesVisit.Drive(input, dt)) return;
+        if (CloseStrayPopup(input, dt)) return;
         // The meta-game's level-ups and bonuses come before walking.
         if (MetaGameTaps.Drive(input, dt, ref pressedLastFrame)) return;
         if (pressedLastFrame && servicesVisit.WouldStart())
@@ -614,6 +620,35 @@ public sealed class AutoplayBot
         // Off the pad now: the next goal is chosen afresh.
         if (target?.Goal == Goal.Upgrade) leftAlone[target.Thing] = clock + Tuning.AfterPanel * 2f;
         SetTarget(null);
+        return true;
+    }
+
+    /// <summary>
+    /// A pop-up left open that nothing of the bot answers (the settings after a visit that went
+    /// wrong, the language list) would hold everything still: after a while it is closed with
+    /// the back key, as a player would.
+    /// </summary>
+    private bool CloseStrayPopup(InputState input, float dt)
+    {
+        if (strayBackDown)
+        {
+            input.SetKey(Key.Escape, false);
+            strayBackDown = false;
+            return true;
+        }
+        var top = (Verfices.TryRequest<IPanelStacker>() as DimPanelController)?.Top?.RelatedPanel;
+        var answered = top is null or UpgradeUIControllerBase or BonusPanelBase or Veltro.RewardInventory.RewardDeciderUIController or RateUsController;
+        if (answered || servicesVisit.IsVisiting)
+        {
+            strayPopupTime = 0f;
+            return false;
+        }
+        if ((strayPopupTime += dt) < Tuning.StrayPopupFor) return false;
+        Log.Info($"autoplay: closes {top!.GetType().Name}, left open");
+        strayPopupTime = 0f;
+        Release(input);
+        input.SetKey(Key.Escape, true);
+        strayBackDown = true;
         return true;
     }
 
