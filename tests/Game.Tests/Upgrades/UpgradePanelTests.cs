@@ -193,9 +193,7 @@ public sealed class UpgradePanelTests
         kit.Step(40);
         var button = kit.PlayerRow(1).UpgradeButton!;
 
-        kit.Pointer = Veltro.Controllers.CurrencyCollectAnimator.ScreenPointOf(button.RectTransform);
-        kit.Held = true;
-        kit.Step(120);
+        kit.Hold(button, 120);
         kit.Held = false;
         kit.Step();
 
@@ -219,9 +217,7 @@ public sealed class UpgradePanelTests
         kit.Step(40);
         var button = kit.PlayerRow(0).UpgradeButton!;
 
-        kit.Pointer = Veltro.Controllers.CurrencyCollectAnimator.ScreenPointOf(button.RectTransform);
-        kit.Held = true;
-        kit.Step(heldFrames);
+        kit.Hold(button, heldFrames);
         var shownWhileHeld = kit.PlayerUpgradable(UpgradableType.Capacity).Level;
         kit.Held = false;
         kit.Step(5);
