@@ -11,7 +11,7 @@ namespace Sdk.Tests.Net;
 
 public sealed class CollectorTests
 {
-    private static readonly string[] services = [ServiceJournals.GameAnalytics, ServiceJournals.Firebase, ServiceJournals.Facebook, ServiceJournals.Attribution];
+    private static readonly string[] services = [ServiceJournals.GameAnalytics, ServiceJournals.Firebase, ServiceJournals.Facebook, ServiceJournals.Attribution, ServiceJournals.Mediation];
 
     /// <summary>A collector that refuses until told to accept, and keeps every line it accepted.</summary>
     private sealed class Collector : IDisposable

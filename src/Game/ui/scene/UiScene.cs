@@ -18,6 +18,11 @@ public sealed class UiSceneObjects
     public required SettingsUIController Settings { get; init; }
     public required LanguageUIController Language { get; init; }
     public required QuickInfoController Toast { get; init; }
+
+    /// <summary>The rectangle everything above sits in; its bottom inset makes room for the banner.</summary>
+    public RectTransform? Content { get; init; }
+
+    public Veltro.Services.AdsGlueObjects? Ads { get; init; }
 }
 
 /// <summary>
@@ -44,7 +49,10 @@ public static class UiScene
         var canvas = root.AddComponent<Canvas>();
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortingOrder = 10;
-        var top = root.Transform;
+        // Everything of the interface sits in one rectangle, which leaves room for the banner below it.
+        var content = Rect("Content", root.Transform);
+        content.FillParent();
+        var top = content.Transform;
 
         var dim = DimPanelController.Create(top);
         var currency = CurrencyUiBuilder.BuildCounter(top);
@@ -61,6 +69,7 @@ public static class UiScene
 
         var toast = BuildToastArea(top);
         currency.MainCurrencyCollectAnimator?.Transform.Parent?.SetAsLastSibling();
+        var ads = Veltro.Services.AdsGlue.AddTo(root.Transform, content);
 
         return new UiSceneObjects
         {
@@ -73,6 +82,8 @@ public static class UiScene
             Settings = settings,
             Language = language,
             Toast = toast,
+            Content = content,
+            Ads = ads,
         };
     }
 
