@@ -1,3 +1,4 @@
+using App.Scenes;
 using Corvane.Loomwire.Ads.StandIns;
 using Engine;
 using Engine.UI;
@@ -8,37 +9,62 @@ namespace App.Autoplay;
 /// The bot's part for the ads, through the pointer only: it accepts the consent dialog, closes an
 /// interstitial once its close button shows, and watches a rewarded video to its end before closing
 /// it, so soak runs go through the whole ad path. While any of them is up the bot does nothing else.
+/// In the ads demo it also tours the formats: the rewarded button, the free gift and then its video,
+/// the interstitial once the gap allows it, and the banner off and on again.
 /// </summary>
 public static class AdTaps
 {
     private sealed class State
     {
         public bool Down;
+        public System.Numerics.Vector2 At;
         public int Taps;
+        public int TourStep;
+        public float NextTourAt = 1f;
     }
 
-    /// <summary>Taps made so far in this run, for the log and tests.</summary>
-    public static int Taps => EngineContext.Current.GetOrCreate(static _ => new State()).Taps;
+    private static State S => EngineContext.Current.GetOrCreate(static _ => new State());
+
+    /// <summary>Taps made so far in this run.</summary>
+    public static int Taps => S.Taps;
+
+    /// <summary>Whether an ad or the consent dialog covers the game now.</summary>
+    public static bool AdOnScreen =>
+        EngineContext.HasCurrent && EngineContext.Current.TryGet<MediationSdk>() is { } sdk && (sdk.ShowingFormat != null || sdk.IsConsentDialogShowing);
 
     /// <summary>
-    /// Drives the pointer while an ad or the consent dialog covers the game; true when it did (the
-    /// bot then leaves the pointer alone this frame). A drag held by the bot is let go first.
+    /// Drives the pointer while an ad or the consent dialog covers the game (or the demo's tour has
+    /// a button to press); true when it did, and the bot then leaves the pointer alone this frame.
+    /// A drag held by the bot is let go first.
     /// </summary>
     public static bool Drive(InputState input, ref bool dragging)
     {
         if (!EngineContext.HasCurrent) return false;
-        var target = Target(out var what);
-        var s = EngineContext.Current.GetOrCreate(static _ => new State());
-        if (target == null && !s.Down) return false;
-        if (dragging || s.Down)
+        var s = S;
+        if (s.Down)
         {
+            // Let go where it pressed: a window's own pointer may be elsewhere, and a release outside is no click.
+            input.PointerPosition = s.At;
             input.PointerHeld = false;
-            dragging = false;
             s.Down = false;
             return true;
         }
-        if (target == null) return false;
-        input.PointerPosition = target.RectTransform.ScreenRect.Center;
+        var target = AdTarget(out var what) ?? TourTarget(s, out what);
+        if (target == null)
+        {
+            if (!AdOnScreen) return false;
+            input.PointerHeld = false;
+            dragging = false;
+            return true;
+        }
+        if (dragging)
+        {
+            input.PointerHeld = false;
+            dragging = false;
+            return true;
+        }
+        s.At = target.RectTransform.ScreenRect.Center;
+        input.PointerPosition = s.At;
         input.PointerHeld = true;
         s.Down = true;
         s.Taps++;
@@ -46,8 +72,8 @@ public static class AdTaps
         return true;
     }
 
-    /// <summary>The button to tap now, or null while there is nothing to tap (also while a video still plays).</summary>
-    private static Button? Target(out string what)
+    /// <summary>The button to tap on the ad or dialog on screen, or null (also while a video still plays).</summary>
+    private static Button? AdTarget(out string what)
     {
         what = "";
         var sdk = EngineContext.Current.TryGet<MediationSdk>();
@@ -64,7 +90,38 @@ public static class AdTaps
         return overlay.CloseButton;
     }
 
-    /// <summary>Whether an ad or the consent dialog covers the game now.</summary>
-    public static bool AdOnScreen =>
-        EngineContext.HasCurrent && EngineContext.Current.TryGet<MediationSdk>() is { } sdk && (sdk.ShowingFormat != null || sdk.IsConsentDialogShowing);
+    private static Button? TourTarget(State s, out string what)
+    {
+        what = "";
+        if (AdOnScreen) return null;
+        var panel = EngineObject.FindObjectOfType<AdsDemoPanel>();
+        var now = Time.UnscaledTime;
+        if (panel == null || now < s.NextTourAt) return null;
+        Button? next = null;
+        switch (s.TourStep)
+        {
+            case 0 when LW_AdUtility.HasRewardedVideo():
+                (next, what) = (panel.Rewarded?.Button, "the rewarded button");
+                break;
+            case 1:
+                (next, what) = (panel.Gift?.Button, "the free gift");
+                break;
+            case 2 when LW_AdUtility.HasRewardedVideo():
+                (next, what) = (panel.Gift?.Button, "the gift again, for a video");
+                break;
+            case 3 when LW_AdUtility.IsInterstitialReady() && !Corvane.Loomwire.Loomwire.AdManager.IsInInterstitialShowGap:
+                (next, what) = (panel.Interstitial, "the interstitial button");
+                break;
+            case 4:
+                (next, what) = (panel.BannerToggle, "the banner off");
+                break;
+            case 5:
+                (next, what) = (panel.BannerToggle, "the banner on");
+                break;
+        }
+        if (next == null) return null;
+        s.TourStep++;
+        s.NextTourAt = now + 2f;
+        return next;
+    }
 }

@@ -79,6 +79,9 @@ public sealed class AdManager : IAdManager
 
     public bool IsInInterstitialShowGap => Now - interstitialGapTimer < RCDefaultValues.InterstitialShowGap;
 
+    /// <summary>Seconds until the interstitial gap is over; 0 once it is.</summary>
+    public float InterstitialGapLeft => Math.Max(0f, RCDefaultValues.InterstitialShowGap - (Now - interstitialGapTimer));
+
     /// <summary>Load attempts of each full-screen format since its last fill.</summary>
     public int InterstitialRequestAttempt => intReqAttempt;
 

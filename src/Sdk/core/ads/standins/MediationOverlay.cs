@@ -147,8 +147,12 @@ public sealed class MediationOverlay : Component
             var g = Sprite("Good" + i.ToString(CultureInfo.InvariantCulture), frame.Transform, goods[i], new Vector2(0.5f), home, new Vector2(170f, 170f));
             if (g != null) movers.Add((g.RectTransform, home, i * 0.9f));
         }
-        var coin = Sprite("Coin", frame.Transform, "Images/UI/Currency/Coin", new Vector2(0.5f), new Vector2(0f, 150f), new Vector2(240f, 240f));
-        if (coin != null) movers.Add((coin.RectTransform, new Vector2(0f, 150f), -1f));
+        var coin = Sprite("Coin", frame.Transform, "Images/UI/Currency/Coin", new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(220f, 220f));
+        if (coin != null) movers.Add((coin.RectTransform, new Vector2(0f, 20f), -1f));
+        var brand = Label("Brand", floor.Transform, "SHOP RUSH", 110f, new Color(0.55f, 0.36f, 0.22f));
+        brand.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 30f), new Vector2(900f, 140f));
+        var free = Label("Free", floor.Transform, "free to play", 46f, new Color(0.55f, 0.36f, 0.22f, 0.8f), TextAnchor.MiddleCenter, bold: false);
+        free.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, -80f), new Vector2(900f, 70f));
         var title = Label("Title", frame.Transform, ad.Title, 86f, Color.White);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(960f, 120f));
         var text = Label("Text", frame.Transform, ad.Text, 48f, new Color(1f, 1f, 1f, 0.9f), TextAnchor.UpperCenter, bold: false);
@@ -189,6 +193,7 @@ public sealed class MediationOverlay : Component
             var left = (int)MathF.Ceiling(closeAfter - elapsed);
             closeText.Value = canClose ? "×" : left.ToString(CultureInfo.InvariantCulture);
             closeText.FontSize = canClose ? 84f : 56f;
+            closeText.Color = canClose ? Ink : Color.White;
             closeBack.Color = canClose ? new Color(1f, 1f, 1f, 0.95f) : new Color(1f, 1f, 1f, 0.35f);
         }
         if (format == MediationAdFormat.Rewarded)
@@ -202,7 +207,7 @@ public sealed class MediationOverlay : Component
         foreach (var (rect, home, phase) in movers)
         {
             if (rect.IsDestroyed) continue;
-            if (phase < 0f) rect.AnchoredPosition = home + new Vector2(0f, MathF.Abs(MathF.Sin(elapsed * 3f)) * 120f);
+            if (phase < 0f) rect.AnchoredPosition = home + new Vector2(0f, MathF.Abs(MathF.Sin(elapsed * 3f)) * 90f);
             else rect.AnchoredPosition = home + new Vector2(MathF.Sin(elapsed * 1.6f + phase) * 30f, MathF.Abs(MathF.Sin(elapsed * 4f + phase)) * 60f);
         }
     }
