@@ -589,13 +589,15 @@ ICONS = {
 }
 
 
-def main(argv):
+def main(argv, table=None):
+    """Writes the icons of `table` (every icon of this file when not given)."""
+    table = ICONS if table is None else table
     if "--list" in argv:
-        for path in ICONS:
+        for path in table:
             print(path)
         return 0
     only = [a for a in argv if not a.startswith("-")]
-    for path, make in ICONS.items():
+    for path, make in table.items():
         if only and not any(o in path for o in only):
             continue
         out = os.path.join(ROOT, *path.split("/")) + ".png"

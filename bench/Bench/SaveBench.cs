@@ -36,7 +36,7 @@ public static class SaveBench
                 Serializer.Serialize(game, settings);
                 Serializer.SerializeBackup(game, settings);
             });
-            yield return Measure.Frames("save: load main (read, SHA-1 check, JSON)", 5, n, () =>
+            yield return Measure.Frames("save: load (both copies read, SHA-1 checked, parsed strictly)", 5, n, () =>
             {
                 if (Serializer.Deserialize<IGameBase>(settings, null) == null) throw new InvalidOperationException("the save did not load");
             });

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Raylib;
 using Veltro;
@@ -24,7 +25,39 @@ public static class Program
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
             return Veltro.GraphHelper.GraphValidation.ValidateAuthoredScenes(assets, Console.Out, verbose: true) ? 0 : 1;
         }
+        if (options.CheckSave) return CheckSave(options);
         return Run(options);
+    }
+
+    /// <summary>Prints what the data directory holds; reads only, so it is safe on a directory in trouble.</summary>
+    private static int CheckSave(LaunchOptions options)
+    {
+        Log.ConsoleEnabled = false;
+        var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
+        if (!Directory.Exists(dataDir))
+        {
+            Console.Error.WriteLine($"{GameInfo.Name}: no data directory at {dataDir}");
+            return 1;
+        }
+        var report = Veltro.Helpers.SaveCheck.Inspect(dataDir);
+        Console.Write(report.Format());
+        return report.AnyIntact ? 0 : 1;
+    }
+
+    /// <summary>
+    /// SIGTERM, SIGINT and SIGHUP end the game as a closed window does: the frame finishes and
+    /// the quit handlers save. A second signal is not held back, so a game that hangs still ends.
+    /// </summary>
+    private static PosixSignalRegistration[] QuitOnSignals(GameHost host)
+    {
+        var signals = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref signals) > 1) return;
+            context.Cancel = true;
+            host.RequestQuitFromAnyThread();
+        }
+        return [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal)];
     }
 
     private static int Run(LaunchOptions options)
@@ -32,7 +65,7 @@ public static class Program
         var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
         if (!DataPaths.Ensure(dataDir, out var dirError))
         {
-            Console.Error.WriteLine($"{GameInfo.Name}: cannot use data directory {dataDir}: {dirError}");
+            Console.Error.WriteLine($"{GameInfo.Name}: {dirError}");
             return 1;
         }
         Log.OpenFile(Path.Combine(dataDir, "Logs", "game.log"));
@@ -86,7 +119,15 @@ public static class Program
                     Console.Error.WriteLine($"{GameInfo.Name}: no scene named '{options.Scene}'");
                     return 2;
                 }
-                host.Run(options.Scene);
+                var signals = QuitOnSignals(host);
+                try
+                {
+                    host.Run(options.Scene);
+                }
+                finally
+                {
+                    foreach (var s in signals) s.Dispose();
+                }
             }
             return 0;
         }

@@ -17,6 +17,9 @@ public sealed class GameHost : IDisposable
     private bool quitHandled;
     private bool started;
 
+    // Set from a signal handler's thread; the frame loop turns it into a quit at the end of a frame.
+    private volatile bool quitAsked;
+
     public GameHost(HostOptions options, IPlatform platform)
     {
         this.platform = platform;
@@ -105,6 +108,7 @@ public sealed class GameHost : IDisposable
         c.Audio.Update();
 
         if (Options.MaxFrames is { } max && c.Time.FrameCount >= max) c.QuitRequested = true;
+        if (quitAsked) c.QuitRequested = true;
         if (c.QuitRequested)
         {
             HandleQuit();
@@ -148,6 +152,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Asks for a quit at the end of the current frame (or of the next one, between frames).</summary>
     public void RequestQuit() => Context.QuitRequested = true;
+
+    /// <summary>
+    /// The same from any thread (a termination signal): the frame running on the main thread
+    /// finishes, then the quit handlers run there, so the game saves as on a closed window.
+    /// </summary>
+    public void RequestQuitFromAnyThread() => quitAsked = true;
 
     /// <summary>Runs the quit handlers now if they have not run, then saves the settings.</summary>
     public void HandleQuit()

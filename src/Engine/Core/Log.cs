@@ -39,7 +39,11 @@ public static class Log
     /// <summary>Logs an exception as an error line with where it happened in front.</summary>
     public static void Exception(Exception e, string where) => Write(LogLevel.Error, $"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    /// <summary>Starts writing to <paramref name="path"/>; the previous run's file is kept beside it with ".1".</summary>
+    /// <summary>
+    /// Starts writing to <paramref name="path"/>; the previous run's file is kept beside it with ".1".
+    /// Neither name is ever written through a symbolic link: the old file is renamed (a link
+    /// moves, its target stays as it was) and the new one is created only where nothing is.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (gate)
@@ -48,9 +52,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                if (File.Exists(path)) File.Copy(path, path + ".1", overwrite: true);
-                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-                FilePath = path;
+                if (DamagedFiles.Occupied(path)) Rotate(path);
+                Attach(CreateNew(path), path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -61,13 +64,67 @@ public static class Log
         }
     }
 
+    private static void Rotate(string path)
+    {
+        var previous = path + ".1";
+        try
+        {
+            // A folder under the old name is not ours to remove; a file or a link is.
+            if (File.Exists(previous) && !Directory.Exists(previous)) File.Delete(previous);
+            File.Move(path, previous, overwrite: false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warning] cannot keep the previous log as {previous}: {e.Message}");
+            if (!Directory.Exists(path)) File.Delete(path);
+        }
+    }
+
+    // CreateNew fails on anything already there, a link included, so the file is always our own.
+    private static FileStream CreateNew(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
+        }
+        catch (IOException) when (File.Exists(path) && !Directory.Exists(path))
+        {
+            // Something appeared between the rename and the create; remove it (never follow it).
+            File.Delete(path);
+            return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite);
+        }
+    }
+
+    /// <summary>Writes the log into <paramref name="stream"/> from now on (tests hand in a failing one).</summary>
+    internal static void Attach(Stream stream, string path)
+    {
+        lock (gate)
+        {
+            CloseFile();
+            file = new StreamWriter(stream) { AutoFlush = true };
+            FilePath = path;
+        }
+    }
+
+    /// <summary>Stops writing the file. Never throws: a disk that filled up must not end the game on its way out.</summary>
     public static void CloseFile()
     {
         lock (gate)
         {
-            file?.Dispose();
+            var closing = file;
             file = null;
             FilePath = null;
+            if (closing == null) return;
+            try
+            {
+                closing.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                Console.Error.WriteLine($"[warning] the log file could not be closed cleanly: {e.Message}");
+                try { closing.BaseStream?.Dispose(); }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+            }
         }
     }
 
@@ -81,8 +138,9 @@ public static class Log
                 if (level == LogLevel.Error) Console.Error.WriteLine(tag + message);
                 else Console.WriteLine(tag + message);
             }
+            // A full disk costs the log line, never the game.
             try { file?.WriteLine(tag + message); }
-            catch (IOException) { }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
         }
         Written?.Invoke(new LogEntry(level, message));
     }

@@ -18,8 +18,10 @@ namespace Engine;
 /// <para>
 /// The file is read once at start and written by <see cref="Save"/> (on quit, on pause, or when
 /// the game asks) only when something changed, through a temporary file that is renamed over
-/// the old one, so a crash mid-write leaves the previous file whole. A damaged file is moved
-/// aside as <c>prefs.json.bad</c> and the game starts with empty settings.
+/// the old one, so a crash mid-write leaves the previous file whole. A file that cannot be read
+/// (damaged, unreadable, a folder in its place) is kept aside by <see cref="DamagedFiles"/> and
+/// the game starts with empty settings; <see cref="FileState"/> tells the game, which then knows
+/// that its flags and digests are lost rather than absent. A leading byte-order mark is not damage.
 /// </para>
 /// </summary>
 public sealed class PrefsStore
@@ -30,6 +32,9 @@ public sealed class PrefsStore
         // Keeps accented letters readable in the file; quotes and control characters are still escaped.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    private static readonly byte[] utf8Bom = [0xEF, 0xBB, 0xBF];
+    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly OrderedDictionary<string, object> values = new(StringComparer.Ordinal);
     private bool dirty;
@@ -42,6 +47,12 @@ public sealed class PrefsStore
 
     /// <summary>The settings file, or null when the run keeps nothing on disk.</summary>
     public string? Path { get; }
+
+    /// <summary>What the start found: no file, a file read whole, or one that could not be read.</summary>
+    public PrefsFileState FileState { get; private set; }
+
+    /// <summary>Why the file could not be read; null unless <see cref="FileState"/> is <see cref="PrefsFileState.Damaged"/>.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>Number of keys held.</summary>
     public int Count => values.Count;
@@ -118,38 +129,77 @@ public sealed class PrefsStore
         _ => false,
     };
 
-    /// <summary>Reads the file, replacing what is held. Never throws: a damaged file is moved aside and logged.</summary>
+    /// <summary>Reads the file, replacing what is held. Never throws: a damaged file is kept aside and logged.</summary>
     internal void Load()
     {
         values.Clear();
         dirty = false;
         keepFile = false;
+        FileState = PrefsFileState.None;
+        Problem = null;
         if (Path == null) return;
 
+        var read = Read(Path);
+        FileState = read.State;
+        Problem = read.Problem;
+        if (read.State != PrefsFileState.Damaged)
+        {
+            foreach (var (key, value) in read.Values) values[key] = value;
+            return;
+        }
+        var aside = DamagedFiles.KeepAside(Path, out var error);
+        if (aside != null)
+        {
+            Log.Warning($"Prefs: settings file {Path} is damaged ({read.Problem}); kept it as {aside} and starting with empty settings");
+            return;
+        }
+        // Saving would then replace settings we never saw, so the file is left alone for this run.
+        keepFile = true;
+        Log.Error($"Prefs: settings file {Path} is damaged ({read.Problem}) and could not be kept aside ({error}); starting with empty settings and leaving the file alone");
+    }
+
+    /// <summary>
+    /// Reads a settings file without changing anything on disk (the save check uses this too).
+    /// The values are empty unless the file was read whole.
+    /// </summary>
+    public static PrefsReadResult Read(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var values = new OrderedDictionary<string, object>(StringComparer.Ordinal);
+        if (Directory.Exists(path)) return new(PrefsFileState.Damaged, "a folder is in the way", values);
         byte[] bytes;
         try
         {
-            if (!File.Exists(Path)) return;
-            bytes = File.ReadAllBytes(Path);
+            if (!File.Exists(path)) return new(PrefsFileState.None, null, values);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            keepFile = true;
-            Log.Error($"Prefs: cannot read settings file {Path}: {e.Message}; starting with empty settings and leaving the file alone");
-            return;
+            return new(PrefsFileState.Damaged, $"cannot be read: {e.Message}", values);
         }
-
         var problem = Parse(bytes, values);
-        if (problem == null) return;
+        if (problem == null) return new(PrefsFileState.Read, null, values);
         values.Clear();
-        MoveAside(problem);
+        return new(PrefsFileState.Damaged, problem, values);
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; the reason it is damaged, or null.</summary>
     private static string? Parse(byte[] bytes, OrderedDictionary<string, object> into)
     {
+        ReadOnlyMemory<byte> json = bytes;
+        // Editors add a byte-order mark; the text after it is what counts.
+        if (json.Span.StartsWith(utf8Bom)) json = json[utf8Bom.Length..];
+        try
+        {
+            _ = strictUtf8.GetCharCount(json.Span);
+        }
+        catch (DecoderFallbackException)
+        {
+            return "not UTF-8 text";
+        }
+
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
+        try { doc = JsonDocument.Parse(json); }
         catch (JsonException e) { return $"not JSON: {e.Message}"; }
 
         using (doc)
@@ -200,29 +250,18 @@ public sealed class PrefsStore
         _ => kind.ToString(),
     };
 
-    private void MoveAside(string problem)
+    /// <summary>
+    /// Writes the settings if anything changed since the last load or save. Never throws;
+    /// failures are logged. True when the settings held are on disk (or the run keeps none).
+    /// </summary>
+    public bool Save()
     {
-        var bad = Path + ".bad";
-        try
-        {
-            File.Move(Path!, bad, overwrite: true);
-            Log.Warning($"Prefs: settings file {Path} is damaged ({problem}); moved it to {bad} and starting with empty settings");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            keepFile = true;
-            Log.Error($"Prefs: settings file {Path} is damaged ({problem}) and could not be moved aside ({e.Message}); starting with empty settings and leaving the file alone");
-        }
-    }
-
-    /// <summary>Writes the settings if anything changed since the last load or save. Never throws; failures are logged.</summary>
-    public void Save()
-    {
-        if (!dirty || Path == null) return;
+        if (Path == null) return true;
+        if (!dirty) return true;
         if (keepFile)
         {
             Log.Warning($"Prefs: not saving over {Path}, which could not be read at start");
-            return;
+            return false;
         }
 
         var tmp = Path + ".tmp";
@@ -239,11 +278,13 @@ public sealed class PrefsStore
             }
             File.Move(tmp, Path, overwrite: true);
             dirty = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             Log.Error($"Prefs: cannot write settings file {Path}: {e.Message}");
             TryDelete(tmp);
+            return false;
         }
     }
 
@@ -312,6 +353,22 @@ public static class Prefs
 
     public static void DeleteAll() => S.DeleteAll();
 
-    /// <summary>Writes the settings now if anything changed (also done on pause and quit).</summary>
-    public static void Save() => S.Save();
+    /// <summary>Writes the settings now if anything changed (also done on pause and quit); false when they could not be written.</summary>
+    public static bool Save() => S.Save();
 }
+
+/// <summary>What a start found of the settings file.</summary>
+public enum PrefsFileState
+{
+    /// <summary>There was no file (a first start, or the file was lost).</summary>
+    None,
+
+    /// <summary>The file was read whole.</summary>
+    Read,
+
+    /// <summary>A file (or something else) was there but could not be read; its settings are unknown.</summary>
+    Damaged,
+}
+
+/// <summary>The outcome of reading a settings file: its state, why it is damaged, and the values read.</summary>
+public sealed record PrefsReadResult(PrefsFileState State, string? Problem, IReadOnlyDictionary<string, object> Values);

@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Veltro.Controllers;
 
 namespace Veltro.Services;
 
@@ -19,7 +18,6 @@ public sealed class AdsManager : Component, IService
 
     private static State S => EngineContext.Current.GetOrCreate(static _ => new State());
 
-    private bool subscribed;
 
     public static bool IsRewardedWatched
     {
@@ -35,17 +33,14 @@ public sealed class AdsManager : Component, IService
         if (!Verfices.HasRegistered(this)) Verfices.Register(this);
     }
 
-    protected override void Start()
-    {
-        subscribed = true;
-        GameControllerBase.AppPaused += OnApplicationPaused;
-    }
-
     protected override void OnDestroy()
     {
-        if (subscribed) GameControllerBase.AppPaused -= OnApplicationPaused;
         if (Verfices.HasRegistered(this)) Verfices.Unregister(this);
     }
+
+    // The engine's own pause and resume: the same moments the bootstrap reports, heard directly,
+    // since the wrapper sits below the world that holds the bootstrap.
+    protected override void OnApplicationPause(bool paused) => OnApplicationPaused(paused);
 
     public void ResetRewardedWatched() => IsRewardedWatched = false;
 

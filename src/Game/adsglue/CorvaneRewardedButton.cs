@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Veltro.Controllers;
 using Veltro.Services;
 using Veltro.Services.Localization;
 
@@ -118,7 +117,7 @@ public sealed class CorvaneRewardedButton : Component
         }
         AdsManager.IsRewardedWatched = true;
         if (CorvaneWrapper.ShowRewardedAd(From)) return;
-        Verfices.TryRequest<QuickInfoController>()?.ShowInfo(L10n.t[L10nKeys.NoVideoAvailable]);
+        Verfices.TryRequest<IQuickInfo>()?.ShowInfo(L10n.t[L10nKeys.NoVideoAvailable]);
         AdsManager.IsRewardedWatched = false;
     }
 

@@ -1,6 +1,5 @@
 using Engine;
 using Veltro.HowToPlay;
-using Veltro.Models;
 using Veltro.Wrappers.Corvane;
 
 namespace Veltro.Services;
@@ -23,7 +22,7 @@ public sealed class InterstitialsManager : Component, IService
         public float WaitingTimeForInterstitial = 120f;
     }
 
-    private IGameBase? game;
+    private IFirstSession? game;
     private TutorialSaveManagerBase? tutorialSaveManager;
     private float remainingTimeForInterstitial;
     private bool isFirstAdShown;
@@ -55,7 +54,7 @@ public sealed class InterstitialsManager : Component, IService
 
     protected override void Start()
     {
-        game = Verfices.TryRequest<IGameBase>();
+        game = Verfices.TryRequest<IFirstSession>();
         tutorialSaveManager = Verfices.TryRequest<TutorialSaveManagerBase>();
         ResetInterstitial();
         subscribed = true;

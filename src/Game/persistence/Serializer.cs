@@ -8,36 +8,85 @@ namespace Veltro.Helpers;
 
 /// <summary>
 /// Writes the model tree as one JSON document with a backup copy, and reads it back. Each copy's
-/// SHA-1 digest is kept in the settings; a copy is trusted only when its digest matches, so a
-/// damaged or hand-edited main file falls back to the backup, and two bad copies start a fresh game.
+/// SHA-1 digest is kept in the settings; a copy is trusted only when its digest matches and it
+/// reads without error. A start loads the newest trusted copy (each copy carries a write counter,
+/// <see cref="CounterKey"/>), falls back to the other one, and only with neither starts fresh.
 /// <para>
-/// A copy is written to a temporary file beside it and renamed over the old one, and only then
-/// is its digest stored and the settings flushed. A write that fails or is cut off therefore
-/// leaves the previous copy and its digest as they were; a crash between the rename and the
-/// digest leaves a mismatch, which the load answers with the other copy.
+/// Writing one copy takes three steps, each of which a crash may follow: the text goes to a
+/// temporary file and to the disk; its digest is stored as the copy's pending digest
+/// (<see cref="PendingSuffix"/>) beside the digest of the copy still in place, and the settings
+/// reach the disk; the temporary file is renamed over the copy. Between any two steps the copy on
+/// disk matches one of its two stored digests, so a kill never leaves a copy unreadable, and the
+/// other copy is not touched at all. The pending digest then becomes the copy's digest in the
+/// settings held, and reaches the disk with the next settings write (the next save's, at the
+/// latest): writing the settings a second time per copy was rejected, it doubled the cost of a
+/// save for no copy that could be lost. When a step fails the save is not written and the error
+/// is passed on; the previous copy stays as it was.
+/// </para>
+/// <para>
+/// A copy that cannot be trusted is renamed aside (<see cref="DamagedFiles"/>) before anything
+/// could be written over it, and the log says where it went.
 /// </para>
 /// </summary>
 public static class Serializer
 {
     public const string FileExtension = "json";
+
+    /// <summary>The base name this game's bootstrap gives its save files.</summary>
+    public const string GameDataFileName = "gameData";
     public const string DirectoryName = "GameData";
 
     // Fixed texts: they do not follow FileName.
     public const string MainDigestKey = "com.veltrogames.serializer.gameData.json";
     public const string BackupDigestKey = "com.veltrogames.serializer.gameDataBackup.json";
 
+    /// <summary>Added to a digest key for the digest of a copy that is being written.</summary>
+    public const string PendingSuffix = ".pending";
+
+    /// <summary>The root member that counts the writes, so the newer of two copies is known even within one second.</summary>
+    public const string CounterKey = "saveCounter";
+
+    /// <summary>Key of the tutorial flags kept inside a copy, read before a copy is chosen.</summary>
+    public const string TutorialFlagsKey = "tutorialFlags";
+
     public const string DateFormat = "yyyy-MM-ddTHH:mm:ss";
 
     private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    // The save's name, listeners and last write belong to the running engine: the model of one
+    // run (and its subscription) ends with it, and a new engine starts with none.
+    private sealed class RunState
+    {
+        public ISaveFileSystem FileSystem = SaveFileSystem.Instance;
+        public string? LastWriteError;
+        public bool WroteDigests;
+        public string FileName = "";
+        public Action? Serializing;
+        public Action? Deserialized;
+    }
+
+    private static RunState Run => EngineContext.Current.GetOrCreate(static _ => new RunState());
+
     /// <summary>Base name of the save files; the bootstrap sets it to "gameData" before anything is saved or loaded.</summary>
-    public static string FileName { get; set; } = "";
+    public static string FileName
+    {
+        get => Run.FileName;
+        set => Run.FileName = value;
+    }
 
     /// <summary>Raised at the start of every <see cref="Serialize"/> and <see cref="SerializeBackup"/>.</summary>
-    public static event Action? Serializing;
+    public static event Action? Serializing
+    {
+        add => Run.Serializing += value;
+        remove => Run.Serializing -= value;
+    }
 
     /// <summary>Raised after a load that produced an object.</summary>
-    public static event Action? Deserialized;
+    public static event Action? Deserialized
+    {
+        add => Run.Deserialized += value;
+        remove => Run.Deserialized -= value;
+    }
 
     /// <summary>The folder of the save files: the data directory joined with "GameData".</summary>
     public static string DirectoryPath => Path.Combine(Application.PersistentDataPath, DirectoryName);
@@ -46,13 +95,42 @@ public static class Serializer
 
     public static string BackupFilePath => BuildPath("_Backup");
 
+    /// <summary>Where this engine's saves go to disk; tests hand in one that fails or stops after a given step.</summary>
+    public static ISaveFileSystem FileSystem
+    {
+        get => Run.FileSystem;
+        set => Run.FileSystem = value ?? SaveFileSystem.Instance;
+    }
+
+    /// <summary>Why the last write of this engine failed; null after a write that succeeded.</summary>
+    public static string? LastWriteError => Run.LastWriteError;
+
+    /// <summary>
+    /// The settings that hold the digests (and the tutorial flags) were lost while save files
+    /// exist: damaged, unreadable, or gone at the start, and no digest written since. The copies'
+    /// own content then decides.
+    /// </summary>
+    public static bool SettingsLost
+    {
+        get
+        {
+            if (Run.WroteDigests || Application.PersistentDataPath.Length == 0) return false;
+            return IsSettingsLost(EngineContext.Current.Prefs.FileState, FilePath, BackupFilePath);
+        }
+    }
+
+    /// <summary>Settings found in <paramref name="state"/> beside these save files cannot vouch for them.</summary>
+    public static bool IsSettingsLost(PrefsFileState state, string mainPath, string backupPath) =>
+        state == PrefsFileState.Damaged ||
+        (state == PrefsFileState.None && (DamagedFiles.Occupied(mainPath) || DamagedFiles.Occupied(backupPath)));
+
     private static string BuildPath(string suffix)
     {
         if (string.IsNullOrEmpty(FileName)) Log.Error("You forgot to assign file name");
         return Path.Combine(DirectoryPath, FileName + suffix + "." + FileExtension);
     }
 
-    /// <summary>Writes the main save. A failed write is passed on; the previous file and digest stay intact.</summary>
+    /// <summary>Writes the main save. A failed write is passed on; the previous file and its digest stay intact.</summary>
     public static void Serialize(object obj, JsonSerializerSettings? settings) => Write(obj, settings, FilePath, MainDigestKey);
 
     /// <summary>Writes the backup save, in the same way as <see cref="Serialize"/>.</summary>
@@ -60,127 +138,124 @@ public static class Serializer
 
     private static void Write(object obj, JsonSerializerSettings? settings, string path, string digestKey)
     {
-        Serializing?.Invoke();
+        Run.Serializing?.Invoke();
         if (Application.PersistentDataPath.Length == 0)
         {
             // Without a data directory the path would land beside the working directory.
             Log.Warning($"Serializer: this run keeps no data directory; {Path.GetFileName(path)} is not written");
             return;
         }
-        Directory.CreateDirectory(DirectoryPath);
-        var text = JsonConvert.SerializeObject(obj, CreateOptions(settings, obj.GetType()));
-        WriteReplacing(path, text);
-        Prefs.SetString(digestKey, HashHelper.ComputeSHA1Hash(text));
-        // The digest must reach the disk with the file: a crash before the next settings save
-        // would otherwise leave both copies with stale digests and lose the game.
-        Prefs.Save();
-    }
-
-    private static void WriteReplacing(string path, string text)
-    {
-        var tmp = path + ".tmp";
+        var run = Run;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(utf8.GetBytes(text));
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            Directory.CreateDirectory(DirectoryPath);
+            var text = JsonConvert.SerializeObject(obj, CreateOptions(settings, obj.GetType()));
+            WriteSteps(run, path, digestKey, text);
+            run.LastWriteError = null;
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            run.LastWriteError = e.Message;
             throw;
         }
     }
 
-    /// <summary>
-    /// Reads the main save, or the backup when the main file's digest does not match. Gives
-    /// nothing (and the game starts fresh) when the main file is missing, when both copies are
-    /// bad, or when the text cannot be read as <typeparamref name="T"/>. Never throws.
-    /// </summary>
-    public static T? Deserialize<T>(JsonSerializerSettings? settings, Action<string>? preProcessor)
+    private static void WriteSteps(RunState run, string path, string digestKey, string text)
     {
-        string? text;
+        var fs = run.FileSystem;
+        var digest = HashHelper.ComputeSHA1Hash(text);
+        var pendingKey = digestKey + PendingSuffix;
+        var tmp = path + ".tmp";
         try
         {
-            text = ReadTrusted();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Serializer: cannot read the save: {e.Message}");
-            return default;
-        }
-        if (text == null) return default;
-
-        try
-        {
-            preProcessor?.Invoke(text);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Serializer: the load hook failed ({e.GetType().Name}: {e.Message}); reading the file as it is");
-        }
-
-        T? result;
-        try
-        {
-            result = JsonConvert.DeserializeObject<T>(text, CreateOptions(settings, typeof(T)));
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Serializer: the save cannot be read ({e.GetType().Name}: {e.Message}); starting a new game");
-            return default;
-        }
-        if (result != null) Deserialized?.Invoke();
-        return result;
-    }
-
-    /// <summary>The text of the copy whose digest matches, or null (with the reason logged).</summary>
-    private static string? ReadTrusted()
-    {
-        var path = FilePath;
-        if (Application.PersistentDataPath.Length == 0 || !Directory.Exists(DirectoryPath) || !File.Exists(path))
-        {
-            Log.Info($"Serializer: Serializer directory or the {path} does not exist");
-            return null;
-        }
-
-        var text = TryReadText(path);
-        if (text != null && Prefs.GetString(MainDigestKey, "") == HashHelper.ComputeSHA1Hash(text)) return text;
-
-        Log.Error("Serializer: Hashes do not match");
-        var backupPath = BackupFilePath;
-        if (!File.Exists(backupPath))
-        {
-            Log.Error($"Serializer: Backup path \"{backupPath}\" does not exist");
-            return null;
-        }
-        text = TryReadText(backupPath);
-        if (text == null || Prefs.GetString(BackupDigestKey, "") != HashHelper.ComputeSHA1Hash(text))
-        {
-            Log.Error("Serializer: Backup hashes do not match");
-            AnalyticsController.SendEvent(AnalyticsController.GD_GameSaveLost);
-            return null;
-        }
-        AnalyticsController.SendEvent(AnalyticsController.GD_GameLoadedFromBackup);
-        return text;
-    }
-
-    // A file that cannot be read counts as damaged, so the other copy still gets its chance.
-    private static string? TryReadText(string path)
-    {
-        try
-        {
-            return File.ReadAllText(path, Encoding.UTF8);
+            fs.WriteFile(tmp, utf8.GetBytes(text));
+            Prefs.SetString(pendingKey, digest);
+            if (!fs.SaveSettings())
+                throw new IOException($"the settings that keep the digest of {Path.GetFileName(path)} could not be written");
+            run.WroteDigests = true;
+            fs.ReplaceFile(tmp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Serializer: cannot read {path}: {e.Message}");
-            return null;
+            Prefs.DeleteKey(pendingKey);
+            TryDelete(tmp);
+            throw;
         }
+        // The copy is in place; until the next settings write it is trusted through its pending digest.
+        Prefs.SetString(digestKey, digest);
+        Prefs.DeleteKey(pendingKey);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Reads the newest trusted copy. Gives nothing (and the game starts fresh) when there is no
+    /// trusted copy. Damaged copies are kept aside. Never throws.
+    /// </summary>
+    public static T? Deserialize<T>(JsonSerializerSettings? settings, Action<string>? preProcessor)
+    {
+        var load = Load<T>(settings, preProcessor);
+        foreach (var (_, value) in load.Candidates)
+        {
+            Run.Deserialized?.Invoke();
+            return value;
+        }
+        return default;
+    }
+
+    /// <summary>
+    /// Reads both copies and keeps the damaged ones aside. <see cref="SaveLoad{T}.Candidates"/>
+    /// gives the trusted ones newest first, so a caller that cannot use one (it does not fit the
+    /// configuration) rejects it and takes the next.
+    /// </summary>
+    public static SaveLoad<T> Load<T>(JsonSerializerSettings? settings, Action<string>? preProcessor)
+    {
+        var main = FilePath;
+        var backup = BackupFilePath;
+        if (Application.PersistentDataPath.Length == 0) return new SaveLoad<T>([]);
+        KeepAsideIfInTheWay(DirectoryPath);
+
+        var lost = SettingsLost;
+        var options = CreateLoadOptions(settings, typeof(T));
+        var copies = new[]
+        {
+            ReadCopy(SaveCopyKind.Main, main, MainDigestKey, lost, options, typeof(T), preProcessor),
+            ReadCopy(SaveCopyKind.Backup, backup, BackupDigestKey, lost, options, typeof(T), preProcessor),
+        };
+        var (m, b) = (copies[0], copies[1]);
+
+        if (m.State == SaveCopyState.Missing) Log.Info($"Serializer: Serializer directory or the {main} does not exist");
+        else if (m.State == SaveCopyState.Damaged) Log.Error(m.DigestMismatch ? "Serializer: Hashes do not match" : $"Serializer: {main} {m.Problem}");
+        if (m.State == SaveCopyState.Damaged && b.State == SaveCopyState.Missing) Log.Error($"Serializer: Backup path \"{backup}\" does not exist");
+        if (b.State == SaveCopyState.Damaged) Log.Error(b.DigestMismatch ? "Serializer: Backup hashes do not match" : $"Serializer: {backup} {b.Problem}");
+        foreach (var c in copies.Where(c => c.State == SaveCopyState.Intact))
+        {
+            if (c.TrustedWithoutDigest) Log.Warning($"Serializer: the settings with the save digests were lost; {c.Path} is trusted on its content");
+            foreach (var fix in c.Corrections) Log.Warning($"Serializer: {Path.GetFileName(c.Path)}: {fix}");
+        }
+
+        if (m.State != SaveCopyState.Intact && b.State == SaveCopyState.Intact) AnalyticsController.SendEvent(AnalyticsController.GD_GameLoadedFromBackup);
+        else if (m.State != SaveCopyState.Intact && b.State == SaveCopyState.Damaged) AnalyticsController.SendEvent(AnalyticsController.GD_GameSaveLost);
+
+        var load = new SaveLoad<T>(copies);
+        foreach (var c in copies.Where(c => c.State == SaveCopyState.Damaged)) load.KeepAside(c);
+        return load;
+    }
+
+    private static SaveCopy ReadCopy(SaveCopyKind kind, string path, string digestKey, bool lost, JsonSerializerSettings options, Type type, Action<string>? preProcessor) =>
+        SaveCopy.Read(kind, path, SaveDigests.Of(digestKey, key => Prefs.HasKey(key) ? Prefs.GetString(key, "") : null, lost), options, type, preProcessor);
+
+    // A file where the save folder should be would make every save fail; it is kept like a damaged copy.
+    private static void KeepAsideIfInTheWay(string directory)
+    {
+        if (!File.Exists(directory) || Directory.Exists(directory)) return;
+        var aside = DamagedFiles.KeepAside(directory, out var error);
+        if (aside != null) Log.Warning($"Serializer: a file was where the save folder {directory} belongs; kept it as {aside}");
+        else Log.Error($"Serializer: a file is where the save folder {directory} belongs and could not be moved ({error})");
     }
 
     /// <summary>
@@ -189,6 +264,25 @@ public static class Serializer
     /// </summary>
     public static JsonSerializerSettings CreateOptions(JsonSerializerSettings? settings, Type? rootType = null)
     {
+        var options = BaseOptions(settings, rootType);
+        options.Error = HandleError;
+        return options;
+    }
+
+    /// <summary>
+    /// The options of a load: those of <see cref="CreateOptions"/> without the forgiving error
+    /// handler, and with numbers read strictly. A copy that does not read cleanly is a damaged
+    /// copy (the other one is tried), never a tree with holes in it.
+    /// </summary>
+    public static JsonSerializerSettings CreateLoadOptions(JsonSerializerSettings? settings, Type? rootType = null)
+    {
+        var options = BaseOptions(settings, rootType);
+        options.Converters.Add(new FiniteNumberConverter());
+        return options;
+    }
+
+    private static JsonSerializerSettings BaseOptions(JsonSerializerSettings? settings, Type? rootType)
+    {
         var options = new JsonSerializerSettings
         {
             NullValueHandling = NullValueHandling.Ignore,
@@ -196,7 +290,6 @@ public static class Serializer
             DateFormatString = DateFormat,
             ReferenceLoopHandling = ReferenceLoopHandling.Ignore,
             Formatting = Formatting.None,
-            Error = HandleError,
             SerializationBinder = rootType == null || rootType.Assembly == typeof(Serializer).Assembly
                 ? new SaveTypeBinder(typeof(Serializer).Assembly)
                 : new SaveTypeBinder(typeof(Serializer).Assembly, rootType.Assembly),

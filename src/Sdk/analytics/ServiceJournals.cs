@@ -8,7 +8,7 @@ namespace Corvane.Loomwire.Analytics;
 /// in the data directory, a JSON object per line, typed as that service's SDK types it. With a
 /// collector configured every line also goes to the outbox for delivery (<see cref="CollectorUplink"/>).
 /// Keys and tokens never appear here: tokens are written as the name they have in the configuration
-/// (see <see cref="TokenNames"/>).
+/// (see <see cref="StandIns.TokenNames"/>).
 /// </summary>
 public static class ServiceJournals
 {

@@ -53,7 +53,11 @@ public sealed class Loomwire : Component
         public Registry()
         {
             // Wired here rather than through the static members, which would make a second registry.
-            if (AdManager is AdManager ads) PauseStatusChanged += ads.OnApplicationPauseStatusChanged;
+            if (AdManager is AdManager ads)
+            {
+                PauseStatusChanged += ads.OnApplicationPauseStatusChanged;
+                ads.InterstitialShowGap = static () => OrvelConfig.RCDefaultValues.InterstitialShowGap;
+            }
             LW_AdUtility.RegisterEvents(AdManager);
         }
     }

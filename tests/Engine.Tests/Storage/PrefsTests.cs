@@ -79,9 +79,13 @@ public class PrefsTests
         using (new TestHost(dataDir: dir.Path))
         {
             Assert.Equal(0, EngineContext.Current.Prefs.Count);
+            Assert.Equal(PrefsFileState.Damaged, EngineContext.Current.Prefs.FileState);
             Assert.False(File.Exists(path));
-            Assert.Equal(content, File.ReadAllText(path + ".bad"));
-            Assert.Contains(log.Warnings, w => w.Message.Contains(path, StringComparison.Ordinal));
+            // Kept under a name of its own: the older damaged file is not written over.
+            var kept = Assert.Single(DamagedFiles.Find(path), p => p != path + ".bad");
+            Assert.Equal(content, File.ReadAllText(kept));
+            Assert.Equal("an older damaged file", File.ReadAllText(path + ".bad"));
+            Assert.Contains(log.Warnings, w => w.Message.Contains(kept, StringComparison.Ordinal));
 
             // The game goes on with working settings.
             Prefs.SetInt("a", 5);
@@ -89,6 +93,40 @@ public class PrefsTests
         }
         using (new TestHost(dataDir: dir.Path))
             Assert.Equal(5, Prefs.GetInt("a"));
+    }
+
+    public enum Odd { ByteOrderMark, InvalidUtf8, Directory, LinkToNothing }
+
+    [Theory]
+    [InlineData(Odd.ByteOrderMark, PrefsFileState.Read)] // an editor's mark: the settings are read
+    [InlineData(Odd.InvalidUtf8, PrefsFileState.Damaged)]
+    [InlineData(Odd.Directory, PrefsFileState.Damaged)]
+    [InlineData(Odd.LinkToNothing, PrefsFileState.Damaged)]
+    public void Load_OddFile_NeverThrowsAndTellsWhetherTheSettingsWereRead(Odd odd, PrefsFileState state)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        switch (odd)
+        {
+            case Odd.ByteOrderMark: dir.Write("prefs.json", [0xEF, 0xBB, 0xBF, .. "{\"a\": 5}"u8.ToArray()]); break;
+            case Odd.InvalidUtf8: dir.Write("prefs.json", [.. "{\"a\": 5, \"b\": \""u8.ToArray(), 0xFF, .. "\"}"u8.ToArray()]); break;
+            case Odd.Directory: Directory.CreateDirectory(Path.Combine(path, "inside")); break;
+            case Odd.LinkToNothing: File.CreateSymbolicLink(path, dir.File("gone/prefs.json")); break;
+        }
+        using var log = new LogRecorder();
+
+        using (var t = new TestHost(dataDir: dir.Path))
+        {
+            var prefs = EngineContext.Current.Prefs;
+            Assert.Equal(state, prefs.FileState);
+            Assert.Equal(state == PrefsFileState.Read ? 5 : 0, Prefs.GetInt("a"));
+            Assert.Equal(state == PrefsFileState.Read ? 0 : 1, DamagedFiles.Find(path).Count);
+            // Whatever was in the way is gone, so the settings can be written again.
+            Prefs.SetInt("a", 6);
+            Assert.True(Prefs.Save());
+        }
+        using (new TestHost(dataDir: dir.Path))
+            Assert.Equal(6, Prefs.GetInt("a"));
     }
 
     [Fact]

@@ -17,21 +17,17 @@ namespace Game.Tests.Ads;
 /// The publisher layer's first scene handing over to a stage with a small model, the lesson flags,
 /// the interface's content rectangle, a notice area, the game's ad pieces and one rewarded button,
 /// over the local mediation service (every request fills after 0.25 s unless told otherwise).
-/// Disposing it fails the test when an error was logged that the test did not declare.
 /// </summary>
 internal sealed class AdsWorld : IDisposable
 {
     public const string Interstitial = "int-1";
     public const string Rewarded = "rv-1";
 
-    private readonly List<string> expectedErrors = [];
-    private readonly List<LogEntry> log = [];
     private readonly ModelFixture model;
 
     public AdsWorld(bool mainTutorialDone = true, bool firstSession = true, float fillRate = 1f)
     {
         Host = new GameTestHost();
-        Log.Written += log.Add;
         if (mainTutorialDone) Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
         model = ModelFixture.Fresh(TestConfigs.Game([1]), Host);
         model.Game.IsFirstSessionEnded = !firstSession;
@@ -80,7 +76,7 @@ internal sealed class AdsWorld : IDisposable
     /// <summary>Declares an error line (by a part of its text) that the test provokes on purpose.</summary>
     public AdsWorld ExpectError(string part)
     {
-        expectedErrors.Add(part);
+        Host.ExpectError(part);
         return this;
     }
 
@@ -130,17 +126,5 @@ internal sealed class AdsWorld : IDisposable
         Button = AddButton("shop_coins", firstUseFree: false);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            model.Dispose();
-        }
-        finally
-        {
-            Log.Written -= log.Add;
-        }
-        var unexpected = log.Where(e => e.Level == LogLevel.Error && !expectedErrors.Exists(p => e.Message.Contains(p, StringComparison.Ordinal))).ToList();
-        Assert.True(unexpected.Count == 0, "unexpected error lines:\n" + string.Join("\n", unexpected.Select(e => e.Message)));
-    }
+    public void Dispose() => model.Dispose();
 }

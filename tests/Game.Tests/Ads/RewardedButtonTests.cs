@@ -1,7 +1,6 @@
 using Corvane.Loomwire.Ads.StandIns;
 using Engine;
 using Veltro.Services;
-using Veltro.Services.Localization;
 using Veltro.Wrappers.Corvane;
 using Xunit;
 using SdkResult = Corvane.Loomwire.AdResult;
@@ -101,27 +100,17 @@ public sealed class RewardedButtonTests
     [Fact]
     public void Without_a_video_the_player_is_told_so_and_nothing_else_happens()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
-        try
-        {
-            using var world = new AdsWorld(fillRate: 0f);
-            var counts = Counts.Of(world.Button);
+        using var world = new AdsWorld(fillRate: 0f);
+        var counts = Counts.Of(world.Button);
 
-            world.Button.OnButtonClicked();
-            world.Step();
+        world.Button.OnButtonClicked();
+        world.Step();
 
-            Assert.Equal("No video available right now. Please try again later.", world.Notice.Value);
-            Assert.True(world.Notice.Transform.Parent!.GameObject.ActiveSelf);
-            Assert.False(AdsManager.IsRewardedWatched);
-            Assert.Equal("clicked 1, rewarded 0, failed 0", counts.ToString());
-            Assert.Null(world.Mediation.ShowingFormat);
-        }
-        finally
-        {
-            L10n.ResetInstance();
-            L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
-        }
+        Assert.Equal("No video available right now. Please try again later.", world.Notice.Value);
+        Assert.True(world.Notice.Transform.Parent!.GameObject.ActiveSelf);
+        Assert.False(AdsManager.IsRewardedWatched);
+        Assert.Equal("clicked 1, rewarded 0, failed 0", counts.ToString());
+        Assert.Null(world.Mediation.ShowingFormat);
     }
 
     [Fact]

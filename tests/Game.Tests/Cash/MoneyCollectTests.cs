@@ -1,4 +1,6 @@
+using Engine;
 using Game.Tests.Stations;
+using Veltro.HowToPlay;
 using Veltro.Models;
 using Xunit;
 
@@ -71,5 +73,36 @@ public sealed class MoneyCollectTests
         Assert.Equal(12, world.Money.Amount);
         Assert.True(world.Pile.IsEmpty);
         Assert.Empty(world.Errors);
+    }
+
+    [Theory]
+    [InlineData(5, 5, 7.0)] // the same pile: the notes go back on it, the balance stays owed
+    [InlineData(2, 2, 10.0)] // a smaller pile: the notes that do not fit are owed as well
+    public void The_notes_on_the_pile_and_the_balance_survive_a_restart(int pileAfter, int notes, double kept)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pile-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var world = new StationWorld(new StationPlan { PileX = 5, PileY = 1, BookPrice = 3, DataDir = dir }))
+            {
+                Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
+                Serve(world, 4); // 12 owed: 5 notes and 7 kept
+                world.Host.Host.HandleQuit();
+            }
+
+            using var again = new StationWorld(new StationPlan { PileX = pileAfter, PileY = 1, BookPrice = 3, DataDir = dir });
+            again.Step(StationWorld.FlightFrames + 1);
+            Assert.Equal(notes, again.Pile.ItemCount);
+            Assert.Equal(kept, again.Desk.CollectedVirtualMoney);
+
+            // Collecting pays out all twelve, as it would have before the restart.
+            again.StandAt(StationWorld.PileAt);
+            again.Seconds(2f);
+            Assert.Equal(12, again.Money.Amount);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

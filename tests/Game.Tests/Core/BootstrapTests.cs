@@ -5,6 +5,7 @@ using Veltro.Helpers;
 using Veltro.HowToPlay;
 using Veltro.Models;
 using Veltro.Services;
+using Veltro.Services.Localization;
 using Xunit;
 
 namespace Game.Tests.Core;
@@ -14,36 +15,26 @@ public sealed class BootstrapTests : IDisposable
     private GameTestHost host;
     private readonly List<long> writes = [];
 
-    public BootstrapTests()
+    public BootstrapTests() => host = Watched(new GameTestHost());
+
+    // The save listeners and the clock belong to an engine: each new one is set up the same way.
+    private GameTestHost Watched(GameTestHost h)
     {
-        host = new GameTestHost();
         Clock.Source = () => ModelFixture.SaveTime;
         Serializer.Serializing += OnSerializing;
+        return h;
     }
 
     public void Dispose()
     {
         Serializer.Serializing -= OnSerializing;
-        Clock.Reset();
         host.Dispose();
     }
 
     private void OnSerializing() => writes.Add(Time.FrameCount);
 
-    private static GameController Start(GameConfig config, float interval = 1000, GameObject? root = null, int maxLevel = 0)
-    {
-        var go = new GameObject("Main");
-        go.SetActive(false);
-        var tutorial = go.AddComponent<TutorialSaveManager>();
-        var gc = go.AddComponent<GameController>();
-        gc.GameConfig = config;
-        gc.TutorialSaveManager = tutorial;
-        gc.PeriodicSaveInterval = interval;
-        gc.RootContainerObject = root;
-        gc.MaxEntityCountALevel = maxLevel;
-        go.SetActive(true);
-        return gc;
-    }
+    private static GameController Start(GameConfig config, float interval = 1000, GameObject? root = null, int maxLevel = 0) =>
+        TestBootstrap.Start<GameController>(config, interval, root, maxLevel);
 
     private static double SavedMoney(string path) =>
         (double)JObject.Parse(File.ReadAllText(path))["groupContainer"]!["savedGroupContainers"]![0]!["mainCurrency"]!["Amount"]!;
@@ -58,7 +49,7 @@ public sealed class BootstrapTests : IDisposable
         Start(TestConfigs.Game([1], money: 3));
         host.Step(3);
         Verfices.Request<GameContainer>().MainCurrency.Increase(500);
-        host = host.Restart(); // quitting writes the save
+        host = Watched(host.Restart()); // quitting writes the save
 
         if (storedFlag is { } flag) Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, flag);
         else Prefs.DeleteKey(TutorialSaveManagerBase.MainTutorialKey);
@@ -71,30 +62,43 @@ public sealed class BootstrapTests : IDisposable
         Assert.Equal(loads ? 503 : 3, SavedMoney(Serializer.BackupFilePath));
     }
 
-    [Fact]
-    public void A_save_that_cannot_be_attached_to_the_configuration_is_never_overwritten()
+    [Theory]
+    [InlineData(true, false)] // the newer main copy does not fit: the backup is loaded
+    [InlineData(true, true)] // neither fits: a new game, both kept aside
+    public void A_save_that_cannot_be_attached_to_the_configuration_is_kept_aside_and_the_next_copy_tried(bool mainBroken, bool backupBroken)
     {
+        LoggedErrors.Expect("cannot be used (ArgumentException: An item with the same key has already been added");
+        LoggedErrors.Expect("Serializer: ");
         Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
-        Start(TestConfigs.Game([1, 2]));
-        host = host.Restart();
+        Start(TestConfigs.Game([1, 2], money: 3));
+        host.Step(2);
+        Verfices.Request<GameContainer>().MainCurrency.Increase(40);
+        host = Watched(host.Restart());
         var save = JObject.Parse(File.ReadAllText(Serializer.FilePath));
-        var areas = (JArray)save["groupContainer"]!["savedGroupContainers"]![0]!["savedGroupContainers"]!;
+        var broken = (JObject)save.DeepClone();
+        var areas = (JArray)broken["groupContainer"]!["savedGroupContainers"]![0]!["savedGroupContainers"]!;
         areas[1]["id"] = 1; // two saved areas with one id
-        Serializer.Serialize(save, null);
-        Serializer.SerializeBackup(save, null);
-        var written = File.ReadAllText(Serializer.FilePath);
+        save["saveCounter"] = 10;
+        broken["saveCounter"] = 11;
+        Serializer.SerializeBackup(backupBroken ? broken : save, null);
+        Serializer.Serialize(mainBroken ? broken : save, null);
+        var mainText = File.ReadAllText(Serializer.FilePath);
 
+        GameController gc;
         using (var log = new LogLines())
         {
-            var gc = Start(TestConfigs.Game([1, 2]));
-            Assert.False(gc.IsModelReady);
-            Assert.NotEmpty(log.Errors);
+            gc = Start(TestConfigs.Game([1, 2], money: 3));
+            Assert.Contains(log.Errors, e => e.Contains("cannot be used", StringComparison.Ordinal));
         }
         host.Step(3);
-        host.Host.HandleQuit();
 
-        Assert.Equal(written, File.ReadAllText(Serializer.FilePath));
-        Assert.Equal(written, File.ReadAllText(Serializer.BackupFilePath));
+        Assert.True(gc.IsModelReady);
+        Assert.True(gc.IsWorldSetUp);
+        Assert.Equal(backupBroken ? 3 : 43, Verfices.Request<GameContainer>().MainCurrency.Amount);
+        Assert.Equal(backupBroken ? L10nKeys.SaveLost : L10nKeys.SaveRestored, gc.PendingNotice);
+        // What could not be used is still there, under a name of its own.
+        Assert.Equal(mainText, File.ReadAllText(Assert.Single(DamagedFiles.Find(Serializer.FilePath))));
+        Assert.Equal(backupBroken ? 1 : 0, DamagedFiles.Find(Serializer.BackupFilePath).Count);
     }
 
     [Fact]
@@ -139,7 +143,7 @@ public sealed class BootstrapTests : IDisposable
     public void The_backup_is_written_each_time_the_frame_times_reach_the_interval(float dt, float interval, int frames, long[] expected)
     {
         host.Dispose();
-        host = new GameTestHost(dt);
+        host = Watched(new GameTestHost(dt));
         Start(TestConfigs.Game([1]), interval);
         host.Step(frames);
         Assert.Equal(expected, writes);
@@ -217,6 +221,7 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void Buying_raises_the_active_count_by_one_and_moves_the_level_on()
     {
+        LoggedErrors.Expect("Level Constraint added to something that is not buyable");
         using var log = new LogLines();
         var root = new GameObject("World");
         new GameObject("Sign", root.Transform).AddComponent<NotBuyable>().Level = 0;

@@ -1,5 +1,6 @@
 using Engine;
 using Newtonsoft.Json;
+using Veltro.Controllers;
 using Veltro.Helpers;
 using Veltro.Models;
 using Veltro.Services;
@@ -144,8 +145,30 @@ internal sealed class ModelFixture : IDisposable
 
     public void Dispose()
     {
-        Clock.Reset();
         Host.Dispose();
+    }
+}
+
+/// <summary>Starts a bootstrap the way the "Main" scene does: the tutorial flags and the controller on one object, enabled last.</summary>
+internal static class TestBootstrap
+{
+    public static T Start<T>(GameConfig config, float interval = 1000, GameObject? root = null, int maxLevel = 0) where T : GameController, new()
+    {
+        // The bootstrap binds the player one frame after the start: the world has one, with its pile.
+        var player = new GameObject("Player");
+        new GameObject("Stack", player.Transform).AddComponent<StackController>();
+        player.AddComponent<PlayerController>();
+        var go = new GameObject("Main");
+        go.SetActive(false);
+        var tutorial = go.AddComponent<TutorialSaveManager>();
+        var gc = go.AddComponent<T>();
+        gc.GameConfig = config;
+        gc.TutorialSaveManager = tutorial;
+        gc.PeriodicSaveInterval = interval;
+        gc.RootContainerObject = root;
+        gc.MaxEntityCountALevel = maxLevel;
+        go.SetActive(true);
+        return gc;
     }
 }
 

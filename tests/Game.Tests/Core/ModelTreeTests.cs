@@ -33,13 +33,13 @@ public sealed class ModelTreeTests
                 tail +
                 ",\"mainCurrency\":{\"Amount\":0.0,\"_T\":1}" +
                 ",\"statistics\":{\"Ips\":0.0,\"currencyThisRun\":0.0,\"_T\":0}" +
-                ",\"levelManager\":{\"level\":0,\"experience\":0.0,\"expPerSec\":0.0}" +
+                ",\"levelManager\":{\"level\":1,\"experience\":0.0,\"expPerSec\":1.0}" +
                 ",\"player\":{\"upgradableContainer\":{\"upgradableDict\":{\"Capacity\":{\"level\":0,\"capacity\":4,\"_T\":1},\"Speed\":{\"level\":0,\"speed\":4.0,\"_T\":2}},\"_T\":0},\"_T\":0}" +
                 ",\"cash\":{\"hasCashier\":false}" +
                 ",\"worker\":{\"id\":1,\"upgradableContainer\":{\"upgradableDict\":{\"Count\":{\"level\":0,\"count\":0,\"_T\":3}},\"_T\":0},\"_T\":0},\"_T\":1}]," +
             tail + ",\"_T\":0}," +
             "\"LastSavedDateTime\":\"2024-05-06T07:08:09\"," +
-            "\"boosterManager\":{},\"_T\":0}";
+            "\"boosterManager\":{\"boosters\":[]},\"saveCounter\":1,\"inventory\":{\"rewardList\":[]},\"_T\":0}";
         Assert.Equal(expected, File.ReadAllText(Serializer.FilePath));
 
         var root = f.Game.GroupContainer;
@@ -172,6 +172,7 @@ public sealed class ModelTreeTests
     [Fact]
     public void An_unknown_entity_type_makes_no_entity()
     {
+        LoggedErrors.Expect("EntityFactory::Create(): Undefined entity type (Bench).");
         using var log = new LogLines();
         Assert.Null(EntityFactory.Instance.Create("Bench"));
         Assert.Single(log.Errors);

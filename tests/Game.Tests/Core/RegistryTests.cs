@@ -117,4 +117,23 @@ public sealed class RegistryTests : IDisposable
         Assert.Equal(["a:1", "b:1"], log);
         Assert.Equal(2, manager.Updatables.Count);
     }
+
+    [Fact]
+    public void An_entry_that_removes_itself_during_the_walk_does_not_make_the_walk_skip_the_next()
+    {
+        var log = new List<string>();
+        var manager = new UpdatableManager();
+        var first = new Ticker("first", log);
+        var ending = new Ticker("ending", log);
+        var next = new Ticker("next", log);
+        ending.OnTick = () => manager.Remove(ending);
+        first.OnTick = () => manager.Remove(first);
+        manager.Add(first);
+        manager.Add(ending);
+        manager.Add(next);
+
+        manager.Update(1);
+        Assert.Equal(["first:1", "ending:1", "next:1"], log);
+        Assert.Equal([next], manager.Updatables);
+    }
 }

@@ -33,6 +33,7 @@ internal sealed class SaveRoot
     [JsonProperty] public int level;
     [JsonProperty] public SaveRoot? self;
     [JsonProperty] public object? extra = null;
+    [JsonProperty("saveCounter", DefaultValueHandling = DefaultValueHandling.Ignore)] public long counter;
 
     public string notSaved = "runtime only";
 }
@@ -73,5 +74,18 @@ internal sealed class ShapeTagConverter : JsonConverter
             1 => o.ToObject<Ball>(plain),
             _ => throw new JsonSerializationException($"Unknown tag {tag}"),
         };
+    }
+}
+
+internal static class SaveErrors
+{
+    /// <summary>
+    /// Declares the lines the serializer logs for each member it skips: the message (one of
+    /// <paramref name="messages"/>), the source, the stack trace and the help link.
+    /// </summary>
+    public static void ExpectSkippedMembers(params string[] messages)
+    {
+        foreach (var m in messages) LoggedErrors.Expect(m);
+        LoggedErrors.Expect(l => l is "" or "Newtonsoft.Json" or "Game" || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
     }
 }

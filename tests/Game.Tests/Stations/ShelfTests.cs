@@ -183,6 +183,8 @@ public sealed class ShelfTests
     [Fact]
     public void WorkerRegistrationMistakes_AreLoggedAndChangeNothing()
     {
+        LoggedErrors.Expect("You are trying to register same agent again");
+        LoggedErrors.Expect("You are trying to unregister an agent that does not exists");
         using var world = World();
         var shelf = world.Shelf;
         var worker = TestWorker.Create(Vector3.Zero, 5);
@@ -203,6 +205,7 @@ public sealed class ShelfTests
     [Fact]
     public void AddingToAFullShelf_IsLoggedAndLeavesTheItemAlone()
     {
+        LoggedErrors.Expect("ShelfController: Try checking whether shelf is full");
         using var world = World(columns: 1);
         var shelf = world.Shelf;
         shelf.Add(StationWorld.Spawn(ItemType.Book, Vector3.Zero));

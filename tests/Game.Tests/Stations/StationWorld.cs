@@ -94,7 +94,7 @@ internal sealed class StationWorld : IDisposable
     public StationWorld(StationPlan? plan = null)
     {
         plan ??= new StationPlan();
-        Host = new GameTestHost();
+        Host = new GameTestHost(dataDir: plan.DataDir);
         Log.Written += Record;
         var settings = new GameObject("AnimatorSettings").AddComponent<AnimatorSettings>();
         foreach (var set in new Action<float>[] { t => settings.DefaultItemAnimTime = t, t => settings.StorageFillAnimTime = t, t => settings.StorageCollectAnimTime = t, t => settings.MoneyAnimTime = t })
@@ -356,4 +356,7 @@ internal sealed record StationPlan
     public double CashierCost { get; init; } = 50;
 
     public double Money { get; init; }
+
+    /// <summary>Start on this data directory (a restart) instead of a fresh one.</summary>
+    public string? DataDir { get; init; }
 }

@@ -49,6 +49,7 @@ public sealed class SettingsTests
     [Fact]
     public void A_damaged_file_in_the_assets_is_reported_and_the_sdk_runs_on_without_addresses()
     {
+        LoggedErrors.Expect("config/sdk.json");
         var assets = Path.Combine(Path.GetTempPath(), "sdk-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(assets, "config"));
         File.WriteAllText(Path.Combine(assets, "config", "sdk.json"), "{ \"RemoteConfig\": ");

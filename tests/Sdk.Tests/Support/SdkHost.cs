@@ -102,6 +102,7 @@ internal sealed class SdkHost : IDisposable
     public SdkHost ExpectError(string part)
     {
         expectedErrors.Add(part);
+        LoggedErrors.Expect(part);
         return this;
     }
 

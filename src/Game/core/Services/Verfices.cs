@@ -118,6 +118,26 @@ public static class Verfices
         return Activator.CreateInstance<T>();
     }
 
+    /// <summary>
+    /// Remembers every list as it is now and gives the action that puts them back: a model tree
+    /// that fails half-way through its initialization leaves nothing of itself registered.
+    /// </summary>
+    internal static Action Snapshot()
+    {
+        var table = EngineContext.Current.GetOrCreate(static _ => new Table());
+        var saved = table.Lists.ToDictionary(kv => kv.Key, kv => ((System.Collections.IList)kv.Value).Cast<object>().ToArray());
+        return () =>
+        {
+            foreach (var (type, list) in table.Lists)
+            {
+                var l = (System.Collections.IList)list;
+                l.Clear();
+                if (saved.TryGetValue(type, out var items))
+                    foreach (var item in items) l.Add(item);
+            }
+        };
+    }
+
     private static InvalidOperationException NoServices<T>() =>
         new("No registered services of type `" + typeof(T).Name + "`");
 }

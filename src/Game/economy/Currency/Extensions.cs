@@ -48,6 +48,23 @@ public static class Extensions
 
     public static string FormatNumber(this decimal value, int precision) => value.ToString(NumberFormat(precision), CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A countdown text of whole <paramref name="seconds"/>: "m:s" gives minutes and seconds
+    /// within the hour without padding ("5:7"), "mm:ss" the same padded ("05:07"), any other
+    /// format hours, minutes and seconds ("01:05:07"). Negative times show as 0.
+    /// </summary>
+    public static string FormatTimer(int seconds, string format)
+    {
+        if (seconds < 0) seconds = 0;
+        var r = seconds % 3600;
+        return format switch
+        {
+            "m:s" => string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:0}", r / 60, r % 60),
+            "mm:ss" => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", r / 60, r % 60),
+            _ => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", seconds / 3600, r / 60, r % 60),
+        };
+    }
+
     private static string Scientific(double num) => num.ToString("0.##E+0", CultureInfo.InvariantCulture);
 
     private static string NumberFormat(int precision)

@@ -49,7 +49,7 @@ public abstract class Upgradable : IUpgradable
     protected float costMultiplier;
     protected int maxLevel;
     protected string guid = "";
-    protected IGameBase? gameBase;
+    protected IGameEconomy? gameBase;
     protected MainCurrencyConstraint? upgradeConstraint;
     protected UpgradableLevelMaxedConstraint? levelMaxedConstraint;
     private bool listensToCurrency;
@@ -61,6 +61,9 @@ public abstract class Upgradable : IUpgradable
     public virtual double UpgradeCost => upgradeCost;
 
     public virtual int MaxLevel => maxLevel;
+
+    /// <summary>The loaded level was out of range and was set right; the value that follows from it is rebuilt.</summary>
+    protected bool LevelCorrected { get; private set; }
 
     public virtual UpgradableConfig Config { get; protected set; } = null!;
 
@@ -85,10 +88,18 @@ public abstract class Upgradable : IUpgradable
     {
         Config = (UpgradableConfig)config;
         if (!isLoaded) level = Config.staticConfig.Level;
-        gameBase = Verfices.Request<IGameBase>();
+        gameBase = Verfices.Request<IGameEconomy>();
         Parent = Config.Parent;
         Container = ((IContainerHolder)Parent!).Container;
         maxLevel = Config.MaxLevel;
+        if (isLoaded && (level < 0 || level > maxLevel))
+        {
+            // An edited save: the level is kept in its range, and what follows from it is rebuilt.
+            var corrected = Math.Clamp(level, 0, Math.Max(0, maxLevel));
+            Log.Warning($"Upgradable::Initialize(): the saved level {level} of {Config.staticConfig.UpgradableName} is outside 0..{maxLevel}; set to {corrected}");
+            level = corrected;
+            LevelCorrected = true;
+        }
         baseCost = Config.BaseCost;
         costMultiplier = Config.CostMultiplier;
         upgradeCost = CalcMultipliedUpgradeCost(1);
@@ -195,7 +206,9 @@ public sealed class CapacityUpgradable : Upgradable
     public override void Initialize(ConfigBase config, bool isLoaded)
     {
         base.Initialize(config, isLoaded);
-        if (!isLoaded) capacity = ((CapacityUpgradableConfig)config).Capacity;
+        var c = (CapacityUpgradableConfig)config;
+        if (!isLoaded) capacity = c.Capacity;
+        else if (LevelCorrected) capacity = c.Capacity + level * c.BaseCapacity;
     }
 
     protected override void OnUpgrade() => capacity += ((CapacityUpgradableConfig)Config).BaseCapacity;
@@ -215,6 +228,7 @@ public sealed class CountUpgradable : Upgradable
     {
         base.Initialize(config, isLoaded);
         if (!isLoaded) count = ((CountUpgradableConfig)config).Count;
+        else if (LevelCorrected) count = ((CountUpgradableConfig)config).Count + level;
     }
 
     protected override void OnUpgrade() => count += 1;
@@ -234,7 +248,9 @@ public sealed class SpeedUpgradable : Upgradable
     public override void Initialize(ConfigBase config, bool isLoaded)
     {
         base.Initialize(config, isLoaded);
-        if (!isLoaded) speed = ((SpeedUpgradableConfig)config).Speed;
+        var c = (SpeedUpgradableConfig)config;
+        if (!isLoaded) speed = c.Speed;
+        else if (LevelCorrected) speed = c.Speed + level * c.BaseSpeed;
     }
 
     protected override void OnUpgrade() => speed += ((SpeedUpgradableConfig)Config).BaseSpeed;
@@ -249,7 +265,7 @@ public sealed class EarningUpgradable : Upgradable
     private Multiplier<float, FloatOperator>? earningMultipliers;
 
     private float baseEarningPerSec;
-    private GameContainer? pebbleContainer;
+    private IGameEarnings? pebbleContainer;
 
     public float BaseEarningPerSec => baseEarningPerSec;
 
@@ -262,7 +278,7 @@ public sealed class EarningUpgradable : Upgradable
     {
         base.Initialize(config, isLoaded);
         baseEarningPerSec = ((EarningUpgradableConfig)config).BaseEarningPerSec;
-        pebbleContainer = Verfices.Request<GameContainer>();
+        pebbleContainer = Verfices.Request<IGameEarnings>();
         if (!isLoaded || earningMultipliers == null) earningMultipliers = new Multiplier<float, FloatOperator>();
     }
 

@@ -29,8 +29,19 @@ public sealed class L10n
 
     private static readonly string[] resourceExtensions = [".json", ".txt", ".bytes"];
     private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private static L10n? instance;
+    // The instance, its listeners and the environment it reads belong to the running engine,
+    // so a new engine (a restart, a test) starts without them.
+    private sealed class RunState
+    {
+        public bool WroteHash;
+        public L10n? Instance;
+        public Action? LanguageChanged;
+        public Func<string, string?> ReadEnvironment = Environment.GetEnvironmentVariable;
+    }
+
+    private static RunState Run => EngineContext.Current.GetOrCreate(static _ => new RunState());
 
     [JsonProperty("language")]
     private string language = DefaultLanguage;
@@ -51,10 +62,18 @@ public sealed class L10n
     public L10n(string? language) => InitializeL10n(language);
 
     /// <summary>Raised after every change of language.</summary>
-    public static event Action? LanguageChanged;
+    public static event Action? LanguageChanged
+    {
+        add => Run.LanguageChanged += value;
+        remove => Run.LanguageChanged -= value;
+    }
 
     /// <summary>Reads a process environment variable; tests put their own locale here.</summary>
-    internal static Func<string, string?> ReadEnvironment { get; set; } = Environment.GetEnvironmentVariable;
+    internal static Func<string, string?> ReadEnvironment
+    {
+        get => Run.ReadEnvironment;
+        set => Run.ReadEnvironment = value;
+    }
 
     public static string L10nDirectoryPath => Path.Combine(Application.PersistentDataPath, TranslationResourcesPath);
 
@@ -65,14 +84,18 @@ public sealed class L10n
     public static L10n t => Initialize();
 #pragma warning restore IDE1006
 
-    /// <summary>The current language's name; setting it loads that language and raises <see cref="LanguageChanged"/>.</summary>
+    /// <summary>
+    /// The current language's name; setting it loads that language, stores the choice at once
+    /// (a run that ends without a pause or a quit keeps it too) and raises <see cref="LanguageChanged"/>.
+    /// </summary>
     public static string Language
     {
         get => t.language;
         set
         {
             t.LoadLanguageResources(value);
-            LanguageChanged?.Invoke();
+            Serialize();
+            Run.LanguageChanged?.Invoke();
         }
     }
 
@@ -92,18 +115,29 @@ public sealed class L10n
         }
     }
 
-    public static L10n Initialize() => instance ??= Deserialize() ?? new L10n();
+    public static L10n Initialize()
+    {
+        var run = Run;
+        return run.Instance ??= Deserialize() ?? new L10n();
+    }
 
-    /// <summary>Forgets the instance and the listeners, as a new run would (tests restart the game in one process).</summary>
+    /// <summary>Forgets this engine's instance and listeners, so the next use reads the stored choice again.</summary>
     internal static void ResetInstance()
     {
-        instance = null;
-        LanguageChanged = null;
+        var run = Run;
+        run.Instance = null;
+        run.LanguageChanged = null;
     }
 
     public void InitializeL10n(string? language)
     {
         ReadTranslationFileNames();
+        if (!string.IsNullOrEmpty(language) && !languageToFilePath.ContainsKey(language))
+        {
+            // A stored language this build does not ship (removed, or an edited file) would show no text at all.
+            Log.Warning($"L10n: the stored language \"{language}\" has no translation here; using the device's language");
+            language = null;
+        }
         LoadLanguageResources(string.IsNullOrEmpty(language) ? GetDeviceLanguage() : language);
     }
 
@@ -178,41 +212,58 @@ public sealed class L10n
             return;
         }
         Prefs.SetString(L10nHashKey, ComputeSHA1Hash(json));
+        Run.WroteHash = true;
         Prefs.Save();
     }
 
-    /// <summary>The stored choice, or null (logged) when the file is missing, tampered with or unreadable.</summary>
+    /// <summary>
+    /// The stored choice, or null (logged) when the file is missing, tampered with or unreadable.
+    /// A file that could not be used is kept aside before the next choice is written over it.
+    /// </summary>
     public static L10n? Deserialize()
     {
-        if (Application.PersistentDataPath.Length == 0 || !Directory.Exists(L10nDirectoryPath) || !File.Exists(L10nFilePath))
+        if (Application.PersistentDataPath.Length == 0 || !Directory.Exists(L10nDirectoryPath) || !DamagedFiles.Occupied(L10nFilePath))
         {
             Log.Info("L10n: L10n directory or the l10n.json does not exist");
             return null;
         }
+        if (Directory.Exists(L10nFilePath)) return Damaged("a folder is in the way");
         string text;
         try
         {
-            text = string.Concat(File.ReadAllLines(L10nFilePath, Encoding.UTF8));
+            text = string.Concat(File.ReadAllLines(L10nFilePath, strictUtf8));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            Log.Error($"L10n: cannot read {L10nFilePath}: {e.Message}");
-            return null;
+            return Damaged($"cannot be read: {e.Message}");
         }
-        if (Prefs.GetString(L10nHashKey, "") != ComputeSHA1Hash(text))
+        var stored = Prefs.GetString(L10nHashKey, "");
+        // With the settings lost at the start the digest is unknown rather than wrong: the content decides.
+        var digestLost = stored.Length == 0 && EngineContext.Current.Prefs.FileState != PrefsFileState.Read && !Run.WroteHash;
+        if (stored != ComputeSHA1Hash(text) && !digestLost)
         {
             Log.Error("L10n: Hashes do not match");
-            return null;
+            return Damaged(null);
         }
+        L10n? read;
         try
         {
-            return JsonConvert.DeserializeObject<L10n>(text, new JsonSerializerSettings());
+            read = JsonConvert.DeserializeObject<L10n>(text, new JsonSerializerSettings());
         }
         catch (JsonException e)
         {
-            Log.Error($"L10n: cannot read {L10nFilePath}: {e.Message}");
-            return null;
+            return Damaged($"cannot be read: {e.Message}");
         }
+        return read ?? Damaged("holds nothing");
+    }
+
+    private static L10n? Damaged(string? problem)
+    {
+        if (problem != null) Log.Error($"L10n: {L10nFilePath} {problem}");
+        var aside = DamagedFiles.KeepAside(L10nFilePath, out var error);
+        if (aside != null) Log.Warning($"L10n: kept the unusable {L10nFileName} as {aside}");
+        else Log.Error($"L10n: the unusable {L10nFilePath} could not be kept aside ({error})");
+        return null;
     }
 
     public static string ComputeSHA1Hash(string text) => HashHelper.ComputeSHA1Hash(text);

@@ -24,6 +24,9 @@ public static class L10nKeys
     public const string NoVideoAvailable = "noVideoAvailable";
     public const string NotEnoughMoney = "notEnoughMoney";
     public const string StackFull = "stackFull";
+    public const string SaveFailed = "saveFailed";
+    public const string SaveRestored = "saveRestored";
+    public const string SaveLost = "saveLost";
 
     // Rewards: "{0}" is the amount; descriptions of the earning multiplier take the duration and its unit.
     public const string OxygenName = "oxygen_Name";
@@ -46,6 +49,15 @@ public static class L10nKeys
     public const string LevelUpInfo = "LevelUpInfo";
     public const string WhileAwayTitle = "whileAwayTitle";
     public const string LevelUpTitle = "levelUpTitle";
+
+    // Reward decider and rate-us panel.
+    public const string RewardsTitle = "rewardsTitle";
+    public const string RewardsInfo = "rewardsInfo";
+    public const string UseNow = "useNow";
+    public const string KeepForLater = "keepForLater";
+    public const string RateUsTitle = "rateUsTitle";
+    public const string RateUsText = "rateUsText";
+    public const string RateUsThanks = "rateUsThanks";
 
     // Upgrade names: the kinds, and the owner-specific names the configuration may use.
     public const string Capacity = "Capacity";

@@ -129,6 +129,31 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// A pop-up's hidden body: a rounded white card with a band of <paramref name="header"/>
+    /// colour across its top (its first child) holding the title. Content goes under the body.
+    /// </summary>
+    public static RectTransform TitledCard(Transform popupRoot, string titleKey, Color header, Vector2 size, out Text title)
+    {
+        var body = Box("Body", popupRoot, UpgradeUiBuilder.CardColor, UpgradeUiBuilder.Radius);
+        body.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 40f), size);
+        body.GameObject.AddComponent<CanvasGroup>();
+
+        var band = Box("Header", body.Transform, header, UpgradeUiBuilder.Radius);
+        band.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(size.X, UpgradeUiBuilder.HeaderHeight));
+        band.RaycastTarget = false;
+        IgnoreLayout(band.GameObject);
+        // Squares off the band's lower corners so it meets the card in a straight line.
+        var foot = Box("HeaderFoot", band.Transform, header);
+        foot.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(size.X, UpgradeUiBuilder.Radius));
+        foot.RaycastTarget = false;
+
+        title = Localized("Title", band.Transform, titleKey, 64f, Color.White);
+        Stretch(title.RectTransform, 40f, 40f, 0f, 0f);
+        body.GameObject.SetActive(false);
+        return body.RectTransform;
+    }
+
     public static void Stretch(RectTransform rt, float left, float right, float top, float bottom)
     {
         rt.AnchorMin = Vector2.Zero;

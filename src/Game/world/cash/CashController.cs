@@ -77,6 +77,7 @@ public class CashController : Component
     {
         Verfices.Unregister(this);
         if (cash != null) cash.CashierBought -= OnCashierBought;
+        if (CashStackController != null) CashStackController.ItemCountUpdated -= KeepPile;
     }
 
     /// <summary>Binds the desk to the cash model, builds the line and sets up both piles.</summary>
@@ -108,8 +109,40 @@ public class CashController : Component
         CashStackController?.Setup(null);
         if (!cash.HasCashier) cash.CashierBought += OnCashierBought;
         PackageStack?.Setup(null);
+        RestorePile();
         isSetUp = true;
     }
+
+    /// <summary>
+    /// Lays the saved notes back on the pile and takes up the saved balance; notes that do not
+    /// fit (a smaller pile than when saved) join the balance, so nothing earned is lost.
+    /// </summary>
+    private void RestorePile()
+    {
+        var pile = CashStackController;
+        if (pile != null)
+        {
+            pile.ItemCountUpdated -= KeepPile;
+            pile.ItemCountUpdated += KeepPile;
+        }
+        collectedVirtualMoney = cash!.PileBalance;
+        var notes = cash.PileNotes;
+        for (var i = 0; i < notes; i++)
+        {
+            if (pile == null || pile.IsFull)
+            {
+                collectedVirtualMoney += notes - i;
+                break;
+            }
+            var note = Item.SpawnItem(ItemType.Dollar, pile.Transform.Position, Quaternion.Identity);
+            if (note == null) collectedVirtualMoney += 1;
+            else pile.Add(note, null, true);
+        }
+        KeepPile();
+    }
+
+    // The model holds what the pile holds at every moment, so any save (periodic, pause, quit) has it.
+    private void KeepPile() => cash?.KeepPile(CashStackController?.ItemCount ?? 0, collectedVirtualMoney);
 
     /// <summary>The head customer, standing at its spot, asks to be served; ignored while another one is registered.</summary>
     public void RegisterCustomer(IShopCustomer customer)
@@ -129,6 +162,7 @@ public class CashController : Component
         if (currency == null) return;
         currency.Increase(collectedVirtualMoney);
         collectedVirtualMoney = 0;
+        KeepPile();
     }
 
     public void PlayCashParticle() => CashBubblesParticle?.Play();
@@ -174,7 +208,8 @@ public class CashController : Component
     {
         var customer = nextCustomer!;
         var n = customer.StackController.ItemCount;
-        var p = PriceOf(customer.ItemType);
+        // An earning booster (a kept reward used) raises what a customer pays.
+        var p = PriceOf(customer.ItemType) * (Verfices.TryRequest<GameContainer>()?.EarningMultipliers.AllMults ?? 1f);
         var pile = CashStackController;
         var from = CashMachinePoint ?? Transform;
         var notes = 0d;
@@ -215,6 +250,7 @@ public class CashController : Component
         CashierAgent?.GetComponent<CashierController>()?.RingUp();
         customer.IsCashierDone = true;
         nextCustomer = null;
+        KeepPile();
         CustomerServed?.Invoke(customer, notes);
     }
 

@@ -1,0 +1,122 @@
+using Engine;
+using Newtonsoft.Json;
+using Veltro.Helpers;
+using Xunit;
+
+namespace Game.Tests.Persistence;
+
+/// <summary>
+/// A save of both copies (main, then backup) is six disk steps. Every step may fail, or the
+/// process may die right after it; the next start must still find both copies whole.
+/// </summary>
+public sealed class WriteStepTests : IDisposable
+{
+    private readonly JsonSerializerSettings settings = new() { Converters = { new ShapeTagConverter() } };
+    private readonly GameTestHost first = new();
+    private GameTestHost host;
+
+    public WriteStepTests()
+    {
+        host = first;
+        Serializer.FileName = "gameData";
+    }
+
+    public void Dispose()
+    {
+        if (host != first) host.Dispose();
+        first.Dispose();
+    }
+
+    private sealed class ProcessDied : Exception;
+
+    /// <summary>The real disk, with step number <c>at</c> failing (nothing done) or followed by the end of the process.</summary>
+    private sealed class Steps(int at, bool kill) : ISaveFileSystem
+    {
+        private int step;
+
+        public void WriteFile(string path, byte[] bytes) => Take(() => SaveFileSystem.Instance.WriteFile(path, bytes));
+
+        public void ReplaceFile(string from, string to) => Take(() => SaveFileSystem.Instance.ReplaceFile(from, to));
+
+        public bool SaveSettings()
+        {
+            var saved = true;
+            // A failing settings write reports false, as the settings store does.
+            if (!Take(() => saved = SaveFileSystem.Instance.SaveSettings(), failing: () => saved = false)) return false;
+            return saved;
+        }
+
+        private bool Take(Action act, Action? failing = null)
+        {
+            step++;
+            if (step == at && !kill)
+            {
+                if (failing == null) throw new IOException("No space left on device");
+                failing();
+                return false;
+            }
+            act();
+            if (step == at && kill) throw new ProcessDied();
+            return true;
+        }
+    }
+
+    private static SaveRoot Save(int level, long counter) => new() { name = "shop", level = level, counter = counter };
+
+    // Steps: 1 write main.tmp, 2 settings with its pending digest, 3 rename over main; 4-6 the
+    // same for the backup. Before: main 1 and backup 2 of level 4; the save writes main 3 and
+    // backup 4 of level 5.
+    [Theory]
+    [InlineData(1, true, 2)]
+    [InlineData(2, true, 2)]
+    [InlineData(3, true, 3)]
+    [InlineData(4, true, 3)]
+    [InlineData(5, true, 3)]
+    [InlineData(6, true, 4)]
+    [InlineData(1, false, 4)]
+    [InlineData(2, false, 4)]
+    [InlineData(3, false, 4)]
+    [InlineData(4, false, 3)]
+    [InlineData(5, false, 3)]
+    [InlineData(6, false, 3)]
+    public void A_failure_or_a_kill_after_any_step_leaves_both_copies_whole(int step, bool kill, long loaded)
+    {
+        Serializer.Serialize(Save(4, 1), settings);
+        Serializer.SerializeBackup(Save(4, 2), settings);
+
+        Serializer.FileSystem = new Steps(step, kill);
+        var died = false;
+        // As the bootstrap writes: a failed copy is reported and the other one is still tried.
+        foreach (var (write, copy) in new (Action<object, JsonSerializerSettings?>, SaveRoot)[] { (Serializer.Serialize, Save(5, 3)), (Serializer.SerializeBackup, Save(5, 4)) })
+        {
+            try
+            {
+                write(copy, settings);
+            }
+            catch (IOException)
+            {
+                Assert.NotNull(Serializer.LastWriteError);
+            }
+            catch (ProcessDied)
+            {
+                died = true;
+                break;
+            }
+        }
+        Assert.Equal(kill, died);
+
+        // The next start: a new engine on what reached the disk.
+        host.Host.Dispose();
+        host = new GameTestHost(dataDir: host.DataDir);
+        Serializer.FileName = "gameData"; // the next run names its save again
+        using var log = new LogCapture();
+        var load = Serializer.Load<SaveRoot>(settings, null);
+
+        Assert.All(load.Copies, c => Assert.Equal(SaveCopyState.Intact, c.State));
+        var (newest, value) = load.Candidates.First();
+        Assert.Equal(loaded, newest.Counter);
+        Assert.Equal(loaded >= 3 ? 5 : 4, value.level);
+        Assert.Empty(load.KeptAside);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
