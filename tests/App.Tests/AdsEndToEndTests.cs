@@ -18,7 +18,7 @@ public class AdsEndToEndTests
     }
 
     [Fact]
-    public void Autoplay_from_a_fresh_start_meets_the_banner_then_the_interstitial_after_two_minutes_and_closes_it()
+    public void Autoplay_from_a_fresh_start_meets_the_banner_the_interstitial_after_two_minutes_and_a_video_from_a_rewarded_button()
     {
         var dir = Path.Combine(Path.GetTempPath(), "ads-e2e-" + Guid.NewGuid().ToString("N"));
         try
@@ -39,6 +39,12 @@ public class AdsEndToEndTests
             var firebase = Journal(dir, "firebase").Select(o => (string?)o["name"]).ToList();
             Assert.Contains("AD_INT_START_AppLovin", firebase);
             Assert.Contains("AD_BANNER_REQ_FILLED", firebase);
+            // A level-up bonus's rewarded button played a whole video, and the bonus was paid with it.
+            var asked = File.ReadAllLines(Path.Combine(dir, "Analytics", "events.jsonl")).Select(JObject.Parse).ToList();
+            Assert.Contains(asked, e => (string?)e["name"] == "AD_REW_START_AppLovin" && (string?)e["parameters"]!["from"] == "LevelBonus");
+            Assert.Contains(log, l => l == "autoplay: taps close after the whole video");
+            Assert.Single(mediation, o => (string?)o["type"] == "hidden" && (string?)o["format"] == "REWARDED");
+            Assert.Single(mediation, o => (string?)o["type"] == "reward");
             // The game went on after the close: the bot kept playing.
             Assert.Contains(log.SkipWhile(l => l != "autoplay: taps close on the interstitial").Skip(1), l => l.StartsWith("autoplay: ", StringComparison.Ordinal));
         }

@@ -2,6 +2,8 @@ using App.Scenes;
 using Corvane.Loomwire.Ads.StandIns;
 using Engine;
 using Engine.UI;
+using Veltro.Controllers;
+using Veltro.Services;
 
 namespace App.Autoplay;
 
@@ -9,7 +11,8 @@ namespace App.Autoplay;
 /// The bot's part for the ads, through the pointer only: it accepts the consent dialog, closes an
 /// interstitial once its close button shows, and watches a rewarded video to its end before closing
 /// it, so soak runs go through the whole ad path. While any of them is up the bot does nothing else.
-/// In the ads demo it also tours the formats: the rewarded button, the free gift and then its video,
+/// On every second bonus panel it takes the rewarded "collect more" when a video is there (a little
+/// before the meta-game part would take the plain collect), so runs see both ways to collect. In the ads demo it also tours the formats: the rewarded button, the free gift and then its video,
 /// the interstitial once the gap allows it, and the banner off and on again.
 /// </summary>
 public static class AdTaps
@@ -21,7 +24,14 @@ public static class AdTaps
         public int Taps;
         public int TourStep;
         public float NextTourAt = 1f;
+        public BonusPanelBase? Bonus;
+        public float BonusSeenAt;
+        public bool BonusTapped;
+        public int BonusPanels;
     }
+
+    /// <summary>How long a bonus panel is read before its rewarded button is taken; the plain collect waits longer.</summary>
+    public const float BonusReadingTime = 0.8f;
 
     private static State S => EngineContext.Current.GetOrCreate(static _ => new State());
 
@@ -49,7 +59,7 @@ public static class AdTaps
             s.Down = false;
             return true;
         }
-        var target = AdTarget(out var what) ?? TourTarget(s, out what);
+        var target = AdTarget(out var what) ?? BonusTarget(s, ref what) ?? TourTarget(s, out what);
         if (target == null)
         {
             if (!AdOnScreen) return false;
@@ -88,6 +98,32 @@ public static class AdTaps
         if (format == MediationAdFormat.Rewarded && !sdk.IsVideoFinished) return null;
         what = format == MediationAdFormat.Rewarded ? "close after the whole video" : "close on the interstitial";
         return overlay.CloseButton;
+    }
+
+    /// <summary>The rewarded button of the bonus panel on screen, once read, when a video is ready; once per second opening.</summary>
+    private static Button? BonusTarget(State s, ref string what)
+    {
+        BonusPanelBase? panel = Verfices.TryRequest<LevelUpBonusUIController>() is { IsUIActive: true } levelUp ? levelUp
+            : Verfices.TryRequest<BonusUIController>() is { IsUIActive: true } whileAway ? whileAway
+            : null;
+        if (panel == null || AdOnScreen)
+        {
+            if (panel == null) s.Bonus = null;
+            return null;
+        }
+        var now = Time.UnscaledTime;
+        if (!ReferenceEquals(s.Bonus, panel))
+        {
+            s.Bonus = panel;
+            s.BonusSeenAt = now;
+            // The first, third, … opening is left to the plain collect.
+            s.BonusTapped = s.BonusPanels++ % 2 == 0;
+        }
+        if (s.BonusTapped || now - s.BonusSeenAt < BonusReadingTime || !LW_AdUtility.HasRewardedVideo()) return null;
+        if (panel.collectMultipliedButton?.Button is not { } button || !button.IsInteractable()) return null;
+        s.BonusTapped = true;
+        what = $"{button.GameObject.Name} for a video ({panel.GetType().Name})";
+        return button;
     }
 
     private static Button? TourTarget(State s, out string what)
