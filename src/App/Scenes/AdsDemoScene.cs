@@ -82,7 +82,9 @@ public static class AdsDemoScene
         footText.Value = "the interface's bottom edge: it moves up over the banner";
         footText.RectTransform.FillParent();
 
-        var toast = BuildToast(top);
+        // The game's own notice pill, lower down, over the status card.
+        var toast = UiScene.BuildToastArea(top);
+        toast.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -1660f);
 
         var glue = AdsGlue.AddTo(root.Transform, content);
         var panel = root.AddComponent<AdsDemoPanel>();
@@ -131,23 +133,6 @@ public static class AdsDemoScene
         text.Value = label;
         Stretch(text.RectTransform, 40f, 40f, 0f, 0f);
         return b;
-    }
-
-    private static QuickInfoController BuildToast(Transform parent)
-    {
-        var area = Rect("ToastArea", parent, new Vector2(0.5f, 1f), new Vector2(0f, -1660f), new Vector2(900f, 130f));
-        var box = Box("Toast", area.Transform, UiPalette.Toast, 60f);
-        box.RectTransform.FillParent();
-        box.RaycastTarget = false;
-        box.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-        var text = Label("Text", box.Transform, 40f, Color.White);
-        text.Wrap = true;
-        Stretch(text.RectTransform, 60f, 60f, 10f, 10f);
-        box.GameObject.SetActive(false);
-        var toast = area.GameObject.AddComponent<QuickInfoController>();
-        toast.Container = box.GameObject;
-        toast.InfoText = text;
-        return toast;
     }
 
     private static Color Darker(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
@@ -257,7 +242,8 @@ public sealed class AdsDemoPanel : Component
         if (gap > 0f) sb.Append(" · gap ").Append(Seconds(gap));
         sb.Append('\n');
         sb.Append("<b>Rewarded video:</b> ").Append(LW_AdUtility.HasRewardedVideo() ? "loaded" : "loading").Append('\n');
-        sb.Append("<b>Banner:</b> ").Append(bannerOn ? "on" : "off").Append('\n');
+        var showing = Corvane.Loomwire.Ads.StandIns.MediationSdk.Current.VisibleBannerHeight > 0f;
+        sb.Append("<b>Banner:</b> ").Append(!bannerOn ? "off" : showing ? "showing" : "asked for, none loaded yet").Append('\n');
         sb.Append("<b>Last outcome:</b> ").Append(last);
         Status.Value = sb.ToString();
     }

@@ -101,7 +101,7 @@ public static class UiScene
     }
 
     /// <summary>Where notices show: a dark pill under the counter that lets taps through.</summary>
-    private static QuickInfoController BuildToastArea(Transform parent)
+    public static QuickInfoController BuildToastArea(Transform parent)
     {
         var area = Rect("ToastArea", parent, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(900f, 150f));
         var pill = Box("Toast", area.Transform, UiPalette.Toast, 60f);

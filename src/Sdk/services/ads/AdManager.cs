@@ -384,15 +384,7 @@ public sealed class AdManager : IAdManager
         });
         Bookkeeping(() =>
         {
-            if (f.IsUndisclosed)
-            {
-                UserProperties.Increase_LW_undisclosed_Banner(1);
-                UserProperties.Increase_LW_estLTV_Banner(AdvancedBiddingECMPs.BannerECPMonetisationValues.Facebook);
-            }
-            else if (f.EstValue > 0)
-            {
-                UserProperties.Increase_LW_estLTV_Banner(f.EstValue);
-            }
+            AddRevenueEstimate(f, UserProperties.Increase_LW_undisclosed_Banner, UserProperties.Increase_LW_estLTV_Banner, AdvancedBiddingECMPs.BannerECPMonetisationValues);
             FirebaseUserAnalytics.SendEstLTVUpdatedEvents(UserProperties.LW_estLTV_ALL_DOUBLE);
         });
         Loomwire.AppTrackingManager.TrackRevenue(f.AdInfo);
@@ -489,36 +481,14 @@ public sealed class AdManager : IAdManager
             Bookkeeping(() => UserProperties.Increase_LW_count_RV(1));
             rewardedWatchedFrom = from;
             f = rewardedFillData ?? new AdRequestFillData();
-            Bookkeeping(() =>
-            {
-                if (f.IsUndisclosed)
-                {
-                    UserProperties.Increase_LW_undisclosed_RV(1);
-                    UserProperties.Increase_LW_estLTV_RV(AdvancedBiddingECMPs.RewardedECPMonetisationValues.Facebook);
-                }
-                else if (f.EstValue > 0)
-                {
-                    UserProperties.Increase_LW_estLTV_RV(f.EstValue);
-                }
-            });
+            Bookkeeping(() => AddRevenueEstimate(f, UserProperties.Increase_LW_undisclosed_RV, UserProperties.Increase_LW_estLTV_RV, AdvancedBiddingECMPs.RewardedECPMonetisationValues));
             order = ++sessionStartedRVCount;
         }
         else
         {
             Bookkeeping(() => UserProperties.Increase_LW_count_INT(1));
             f = interstitialFillData ?? new AdRequestFillData();
-            Bookkeeping(() =>
-            {
-                if (f.IsUndisclosed)
-                {
-                    UserProperties.Increase_LW_undisclosed_INT(1);
-                    UserProperties.Increase_LW_estLTV_INT(AdvancedBiddingECMPs.InterstitialECPMonetisationValues.Facebook);
-                }
-                else if (f.EstValue > 0)
-                {
-                    UserProperties.Increase_LW_estLTV_INT(f.EstValue);
-                }
-            });
+            Bookkeeping(() => AddRevenueEstimate(f, UserProperties.Increase_LW_undisclosed_INT, UserProperties.Increase_LW_estLTV_INT, AdvancedBiddingECMPs.InterstitialECPMonetisationValues));
             order = ++sessionStartedIntCount;
         }
 
@@ -605,6 +575,23 @@ public sealed class AdManager : IAdManager
 
     private static void SendRoas(AdRequestFillData f, string adUnitId) =>
         Loomwire.AnalyticManager.SendROASEvent(Platform, f.NetworkName, f.Format ?? "", adUnitId, Math.Max(f.RawRevenue, 0), f.Currency, f.ValueType);
+
+    /// <summary>
+    /// A format's lifetime-value estimate for one impression: an undisclosed one counts as such and
+    /// adds the format's eCPM value for the network (nothing while that is −1), a known revenue adds itself.
+    /// </summary>
+    private static void AddRevenueEstimate(AdRequestFillData f, Action<int> countUndisclosed, Action<double> addLtv, ECPMonetisationValuesByNetworkData ecpm)
+    {
+        if (f.IsUndisclosed)
+        {
+            countUndisclosed(1);
+            addLtv(ecpm.Facebook);
+        }
+        else if (f.EstValue > 0)
+        {
+            addLtv(f.EstValue);
+        }
+    }
 
     /// <summary>Revenue and counter bookkeeping: a failure is logged and the show goes on.</summary>
     private static void Bookkeeping(Action work)
