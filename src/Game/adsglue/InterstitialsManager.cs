@@ -9,8 +9,8 @@ namespace Veltro.Services;
 /// done. In the first session the one interstitial of the run is asked for after two minutes of
 /// play; after any interstitial that was ready, and after any rewarded video, a two-minute
 /// cool-down runs before <see cref="Try2ShowInterstitialAd"/> asks again. No interstitial is asked
-/// for while a guided step is on screen. Play time is the game's frame time, so it stands still
-/// while an ad covers the game.
+/// for while a guided step is on screen. Play time is the engine's unscaled frame time while the
+/// application is in front, so neither time away nor an ad covering the game counts.
 /// </summary>
 public sealed class InterstitialsManager : Component, IService
 {
@@ -70,7 +70,8 @@ public sealed class InterstitialsManager : Component, IService
     protected override void Update()
     {
         if (tutorialSaveManager == null || !tutorialSaveManager.IsTutorialCompleted(TutorialSaveManagerBase.MainTutorialKey)) return;
-        var dt = Time.DeltaTime;
+        // Play time on the engine's clock; nothing counts while the application is away (or an ad covers it).
+        var dt = Application.IsPaused ? 0f : Time.UnscaledDeltaTime;
         if (game is { IsFirstSessionEnded: false } && !isFirstAdShown)
         {
             currWaitingTimeForFirstAd += dt;

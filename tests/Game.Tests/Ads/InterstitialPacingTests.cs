@@ -40,6 +40,21 @@ public sealed class InterstitialPacingTests
     }
 
     [Fact]
+    public void Time_away_is_not_play_time()
+    {
+        using var world = new AdsWorld();
+        world.StepSeconds(60);
+        world.Host.Host.SetPaused(true);
+        world.StepSeconds(30);
+        world.Host.Host.SetPaused(false);
+
+        world.StepSeconds(59);
+        Assert.Equal(0, world.InterstitialRequests);
+        world.StepSeconds(2);
+        Assert.Equal(1, world.InterstitialRequests);
+    }
+
+    [Fact]
     public void Finishing_the_first_lesson_brings_the_banner_at_once_and_the_interstitial_two_minutes_of_play_later()
     {
         using var world = new AdsWorld(mainTutorialDone: false);
