@@ -115,6 +115,7 @@ public static class MainScene
             bounds.Add(w.Rect, w.Area == null ? null : shop.Areas.FirstOrDefault(a => a.Controller.GameObject.Name == w.Area)?.Controller);
         var frameTime = new GameObject("Frame time").AddComponent<FPSDisplay>();
         new GameObject("Standalone start").AddComponent<StandaloneGameStarter>();
+        new GameObject("Game services").AddComponent<GameServicesReporter>();
         var guide = BuildTutorial(shop);
         yield return 0.9f;
 
