@@ -28,6 +28,9 @@ public sealed record LaunchOptions
 
     /// <summary>Seconds the local mediation service takes to answer an ad request; null: as the SDK configuration says.</summary>
     public float? AdLatency { get; init; }
+
+    /// <summary>The link the game is opened with (a <c>shoprush://</c> address); null for none.</summary>
+    public string? DeepLink { get; init; }
 }
 
 /// <summary>
@@ -51,6 +54,7 @@ public static class CommandLine
         new("--validate-graphs", null, "check the authored way-point graphs, print the findings and exit (non-zero when any is invalid)", (o, _) => o with { ValidateGraphs = true }),
         new("--collector", "URL", "also deliver the publisher layer's records to URL (batched POSTs of JSON lines)", (o, v) => o with { Collector = ParseUrl(v) }),
         new("--remote-config", "URL", "fetch the publisher layer's remote configuration (a JSON object) from URL", (o, v) => o with { RemoteConfig = ParseUrl(v) }),
+        new("--deeplink", "URL", "open the game with the link URL (shoprush://...); a game already running gets the link instead", (o, v) => o with { DeepLink = v }),
         new("--check-save", null, "report on the saves in the data directory without changing it (exit 1 when no copy is intact)", (o, _) => o with { CheckSave = true }),
         new("--ad-fill", "RATE", "share of ad requests the local ad service fills, 0 to 1 (0: no ads, the back-off shows in the log)", (o, v) => o with { AdFill = ParseRange(v, 0f, 1f, "a share") }),
         new("--ad-latency", "SECONDS", "seconds the local ad service takes to answer a request, 0 to 60", (o, v) => o with { AdLatency = ParseRange(v, 0f, 60f, "a number of seconds") }),

@@ -188,4 +188,7 @@ public sealed record HostOptions
 
     /// <summary>Where to write a PNG of the last frame, in windowed runs.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>The link the application was opened with (see <see cref="Application.AbsoluteURL"/>); null for none.</summary>
+    public string? DeepLink { get; init; }
 }

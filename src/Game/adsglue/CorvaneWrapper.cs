@@ -1,5 +1,6 @@
 using Corvane.Loomwire;
 using Engine;
+using Sdk = global::Corvane.Loomwire.Loomwire;
 
 namespace Veltro.Wrappers.Corvane;
 
@@ -13,11 +14,12 @@ public enum AdResult
 }
 
 /// <summary>
-/// The game's one door to the publisher layer: advertising, analytics and attribution. Each call
-/// goes straight to the layer's entry (<see cref="LW_AdUtility"/>, <see cref="LW_AnalyticsUtility"/>,
-/// <see cref="LW_AppTrackingAnalyticUtility"/>). The layer's ad outcomes come back as this
-/// wrapper's events, in the game's <see cref="AdResult"/>; the wrapper hooks itself to the layer the
-/// first time it is used in a run.
+/// The game's one door to the publisher layer: advertising, analytics and attribution (each a
+/// direct call into <see cref="LW_AdUtility"/>, <see cref="LW_AnalyticsUtility"/> or
+/// <see cref="LW_AppTrackingAnalyticUtility"/>), the game services (sign-in, scores, achievements
+/// and their screens) and the parameters of the link the game was opened with. The layer's ad
+/// outcomes come back as this wrapper's events, in the game's <see cref="AdResult"/>; the wrapper
+/// hooks itself to the layer the first time it is used in a run.
 /// </summary>
 public static class CorvaneWrapper
 {
@@ -35,7 +37,7 @@ public static class CorvaneWrapper
         {
             LW_AdUtility.OnRewardedAdWatched += (unit, from, result) => RewardedAdWatched?.Invoke(unit, from, (AdResult)(int)result);
             LW_AdUtility.OnInterstitialAdWatched += (unit, target, result) => InterstitialAdWatched?.Invoke(unit, target, (AdResult)(int)result);
-            Loomwire.AdManager.OnBannerLoadedEvent += (unit, height) => BannerLoaded?.Invoke(unit, height);
+            Sdk.AdManager.OnBannerLoadedEvent += (unit, height) => BannerLoaded?.Invoke(unit, height);
         }
     }
 
@@ -80,7 +82,7 @@ public static class CorvaneWrapper
     public static void HideBanner() => LW_AdUtility.HideBanner();
 
     /// <summary>The layer creates and shows the banner as soon as it can.</summary>
-    public static void TryToCreateBanner() => Loomwire.AdManager.TryToCreateBanner();
+    public static void TryToCreateBanner() => Sdk.AdManager.TryToCreateBanner();
 
     public static void SendEvent(string eventName, bool withGameProgressTracing) =>
         LW_AnalyticsUtility.SendEvent(eventName, withGameProgressTracing);
@@ -97,4 +99,31 @@ public static class CorvaneWrapper
 
     public static void SendAppTrackingAnalyticEventWithTransactionIDAndRevenue(string eventToken, string transactionID, double revenue, string currency, bool withGameProgressTracing, params (string Key, string Value)[] parameters) =>
         LW_AppTrackingAnalyticUtility.SendAppTrackingAnalyticEventWithTransactionIDAndRevenue(eventToken, transactionID, revenue, currency, withGameProgressTracing, parameters);
+
+    public static bool IsSignedInToGameServices => Sdk.SocialPlatformManager.IsAuthenticated;
+
+    /// <summary>Tells whether a sign-in to the game services succeeded.</summary>
+    public static event Action<bool>? GameServicesSignedIn
+    {
+        add => Sdk.SocialPlatformManager.AuthenticateCallback += value;
+        remove => Sdk.SocialPlatformManager.AuthenticateCallback -= value;
+    }
+
+    /// <summary>Signs in to the game services, unless signed in or a sign-in is under way.</summary>
+    public static void SignInToGameServices() => Sdk.SocialPlatformManager.Authenticate(null);
+
+    /// <summary>Reports a score to a leaderboard; dropped while not signed in.</summary>
+    public static void ReportScore(long score, string boardId) => Sdk.SocialPlatformManager.ReportScore(score, boardId);
+
+    /// <summary>Reports progress (0..100) on an achievement; dropped while not signed in.</summary>
+    public static void ReportAchievementProgress(string achievementId, double progress) => Sdk.SocialPlatformManager.ReportProgress(achievementId, progress);
+
+    /// <summary>The game services' leaderboard screen, or a sign-in when not signed in.</summary>
+    public static void ShowLeaderboards() => Sdk.SocialPlatformManager.ShowLeaderboards();
+
+    /// <summary>The game services' achievement screen, or a sign-in when not signed in.</summary>
+    public static void ShowAchievements() => Sdk.SocialPlatformManager.ShowAchievements();
+
+    /// <summary>A parameter of the link the game was opened with; "" when absent.</summary>
+    public static string GetDeepLinkParameter(string key) => DeepLinkManager.GetDeepLinkParameter(key);
 }

@@ -39,6 +39,8 @@ public static class UiScene
     public const string GearIcon = "Images/UI/Settings/Gear";
     public const string LanguageIcon = "Images/UI/Settings/Language";
     public const string CommunityIcon = "Images/UI/Settings/Discord";
+    public const string LeaderboardIcon = "Images/UI/Settings/Leaderboard";
+    public const string AchievementsIcon = "Images/UI/Settings/Achievements";
     public const string CloseIcon = "Images/UI/Common/Close";
     public const string CheckIcon = "Images/UI/Common/Check";
 
@@ -149,7 +151,7 @@ public static class UiScene
     private static SettingsUIController BuildSettingsPanel(Transform parent, out Button languageButton)
     {
         var root = Screen("SettingsPanel", parent);
-        var body = Card(root.Transform, L10nKeys.Settings, UiPalette.Slate, new Vector2(860f, 900f), out var close, out var title);
+        var body = Card(root.Transform, L10nKeys.Settings, UiPalette.Slate, new Vector2(860f, 1054f), out var close, out var title);
         var container = body.GameObject.AddComponent<SettingsUIContainer>();
         container.settingsText = title;
 
@@ -172,6 +174,7 @@ public static class UiScene
 
         languageButton = WideButton(body.Transform, "LanguageButton", -496f, UiPalette.Teal, LanguageIcon, L10nKeys.LanguageTitle);
         var community = WideButton(body.Transform, "CommunityButton", -650f, UiPalette.Purple, CommunityIcon, L10nKeys.Discord);
+        GameServicesButtons(body.Transform, -804f);
 
         var version = Label("Version", body.Transform, 36f, UiPalette.SoftInk, TextAnchor.MiddleCenter, bold: false);
         version.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(760f, 56f));
@@ -185,6 +188,27 @@ public static class UiScene
         switchButtons[2].OnClick.AddListener(settings.ToggleVibration);
         community.OnClick.AddListener(settings.GoToDiscord);
         return settings;
+    }
+
+    /// <summary>The way to the game services' screens: the leaderboard and the achievements, side by side.</summary>
+    private static void GameServicesButtons(Transform parent, float y)
+    {
+        var orange = new Color(1f, 0.62f, 0.26f);
+        var board = HalfButton(parent, "LeaderboardButton", y, -185f, orange, LeaderboardIcon, L10nKeys.Leaderboard);
+        var achievements = HalfButton(parent, "AchievementsButton", y, 185f, UiPalette.Purple, AchievementsIcon, L10nKeys.Achievements);
+        board.OnClick.AddListener(Veltro.Wrappers.Corvane.CorvaneWrapper.ShowLeaderboards);
+        achievements.OnClick.AddListener(Veltro.Wrappers.Corvane.CorvaneWrapper.ShowAchievements);
+    }
+
+    private static Button HalfButton(Transform parent, string name, float y, float x, Color color, string icon, string key)
+    {
+        var b = ColorButton(name, parent, color, Darker(color, 0.8f), Lighter(color, 0.12f), 44f);
+        b.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(x, y), new Vector2(350f, 132f));
+        var i = Icon("Icon", b.Transform, icon);
+        i.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f), new Vector2(100f, 100f));
+        var label = Localized("Label", b.Transform, key, 40f, Color.White);
+        Stretch(label.RectTransform, 116f, 20f, 8f, 8f);
+        return b;
     }
 
     /// <summary>A wide coloured button with an icon at its left and a label.</summary>

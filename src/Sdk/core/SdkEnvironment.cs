@@ -32,6 +32,12 @@ public sealed class SdkEnvironment
     /// <summary>Whether the analytics and configuration services find what they need on this machine.</summary>
     public Func<DependencyStatus> DependencyCheck { get; set; } = static () => DependencyStatus.Available;
 
+    /// <summary>
+    /// The operating system's user, whose local profile the game services sign in; null or empty
+    /// when there is none (sign-in then fails). Tests set another.
+    /// </summary>
+    public Func<string?> LocalUserName { get; set; } = static () => Environment.UserName;
+
     /// <summary>A collector address from the command line; wins over the file.</summary>
     public string? CollectorUrlOverride { get; set; }
 

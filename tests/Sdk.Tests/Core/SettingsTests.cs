@@ -34,6 +34,8 @@ public sealed class SettingsTests
     [InlineData("\"id\": \"shoprush-int-1\"", "\"id\": \"\"", "InterstitialAdUnits[0].id")]
     [InlineData("\"BannerBackgroundColor\": [1, 1, 1, 1]", "\"BannerBackgroundColor\": [1, 1]", "BannerBackgroundColor")]
     [InlineData("\"BuildNumber\": -1", "\"BuildNumber\": \"soon\"", "BuildNumber")]
+    [InlineData("\"Id\": \"first_worker\"", "\"Id\": \"first_shelf\"", "GameServices.Achievements[1].Id")]
+    [InlineData("\"Id\": \"money_earned\"", "\"Id\": \"\"", "GameServices.Leaderboards[0].Id")]
     public void A_bad_configuration_is_refused_with_a_message_naming_the_field(string shipped, string broken, string field)
     {
         Assert.Contains(shipped, Shipped);
