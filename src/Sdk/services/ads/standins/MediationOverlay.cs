@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using static Corvane.Loomwire.Production.StandIns.StandInUi;
 
 namespace Corvane.Loomwire.Ads.StandIns;
 
@@ -289,14 +290,6 @@ public sealed class MediationOverlay : Component
     private static Color Tint(HouseAd ad) =>
         ad.Color is { Length: 3 } c ? new Color(c[0], c[1], c[2]) : new Color(0.2f, 0.5f, 0.9f);
 
-    private static Image Box(string name, Transform parent, Color color, float radius = 0f)
-    {
-        var img = new GameObject(name, parent).AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        return img;
-    }
-
     private static Button ColorButton(string name, Transform parent, Color color, float radius)
     {
         var img = Box(name, parent, Color.White, radius);
@@ -307,20 +300,6 @@ public sealed class MediationOverlay : Component
         b.PressedColor = new Color(color.R * 0.85f, color.G * 0.85f, color.B * 0.85f, color.A);
         b.PressedScale = 0.95f;
         return b;
-    }
-
-    private static Text Label(string name, Transform parent, string value, float size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
-    {
-        var text = new GameObject(name, parent).AddComponent<Text>();
-        text.Value = value ?? "";
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.Bold = bold;
-        text.Wrap = false;
-        text.BestFit = true;
-        text.MinFontSize = size * 0.5f;
-        return text;
     }
 
     private static Image? Sprite(string name, Transform parent, string path, Vector2 anchor, Vector2 position, Vector2 size)
