@@ -42,7 +42,7 @@ public class CommandLineTests
     [InlineData("--window-size 540x960x2", "bad value for '--window-size'")]
     [InlineData("--headless --screenshot s.png", "'--screenshot' needs a window")]
     [InlineData("--screenshot s.png --headless", "'--screenshot' needs a window")]
-    [InlineData("--scene Nowhere", "no scene named 'Nowhere'; the scenes are Loomwire, Preload, Main, UI, Demo, NavDemo, TutorialDemo")]
+    [InlineData("--scene Nowhere", "no scene named 'Nowhere'; the scenes are Loomwire, Preload, Main, UI, Demo, NavDemo, TutorialDemo, AdsDemo")]
     public void Parse_BadInput_NamesTheProblem(string line, string expected)
     {
         var (o, err) = CommandLine.Parse(line.Split(' '));
@@ -69,7 +69,8 @@ public class CommandLineTests
     {
         using var host = new GameHost(new HostOptions { GameName = "ShopRushTests" }, new HeadlessPlatform());
         SceneCatalog.Prepare(host, null);
-        Assert.Equal(host.Scenes.RegisteredNames.Order(), SceneCatalog.Scenes.Select(s => s.Name).Order());
+        // The ads demo's stage is loaded by the demo itself, like the shop's world and interface by "Preload".
+        Assert.Equal(host.Scenes.RegisteredNames.Order(), SceneCatalog.Scenes.Select(s => s.Name).Append(AdsDemoScene.StageName).Order());
     }
 }
 

@@ -25,7 +25,8 @@ public class PacingEndToEndTests
         PacingResult run;
         try
         {
-            run = PacingRun.Run(seed: 4, minutes: 108, AssetsRoot);
+            // Seed 4 opens the shop first (README, "Pacing"): a quarter hour after that is enough.
+            run = PacingRun.Run(seed: 4, minutes: 101, AssetsRoot);
         }
         finally
         {
@@ -34,13 +35,13 @@ public class PacingEndToEndTests
 
         Assert.Empty(problems);
         Assert.Equal((3, 9), (run.AreasBought, run.ShelvesBought));
-        Assert.InRange(run.ShopOpenMinute!.Value, 75, 100);
+        Assert.InRange(run.ShopOpenMinute!.Value, 75, 95);
         Assert.Contains(run.Purchases, p => p.What == "cashier");
         Assert.Contains(run.Purchases, p => p.What == "worker 1");
         // A new goal every minute or two early on: no wait of more than three minutes in the first half hour.
         Assert.True(run.LongestWait(30) <= 3, $"waited {run.LongestWait(30):0.0} minutes for a purchase");
         // No stall: the last quarter hour earns about as much as the one before it.
-        var last = run.EarnedBetween(93, 108);
-        Assert.True(last >= 0.5 * run.EarnedBetween(78, 93) && last > 5000, $"earned {last:0} in the last quarter hour");
+        var last = run.EarnedBetween(86, 101);
+        Assert.True(last >= 0.5 * run.EarnedBetween(71, 86) && last > 5000, $"earned {last:0} in the last quarter hour");
     }
 }

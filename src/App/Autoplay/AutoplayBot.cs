@@ -207,6 +207,8 @@ public sealed class AutoplayBot
     /// <summary>Writes this frame's pointer; called by the host before the frame's edges are worked out.</summary>
     public void Drive(InputState input)
     {
+        // An advertisement over everything is answered first, wherever the game is.
+        if (AdTaps.Drive(input, ref pressedLastFrame)) return;
         var scene = MainScene.Current;
         var player = Verfices.TryRequest<PlayerController>();
         var camera = Camera.Main;

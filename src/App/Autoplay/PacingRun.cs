@@ -66,7 +66,12 @@ public static class PacingRun
     /// <summary>The frame step of a pacing run, in simulated seconds.</summary>
     public const float FrameSeconds = 0.02f;
 
-    public static PacingResult Run(ulong seed, double minutes, string assetsRoot, string? dataDir = null)
+    /// <summary>
+    /// Plays <paramref name="minutes"/> of a fresh shop from <paramref name="firstScene"/>: the
+    /// game's own loading scene by default, so the pace is the shop's, without the publisher
+    /// layer's advertisements and the video rewards they bring.
+    /// </summary>
+    public static PacingResult Run(ulong seed, double minutes, string assetsRoot, string? dataDir = null, string firstScene = ShopScenes.Preload)
     {
         var ownDir = dataDir == null;
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "pacing-" + Guid.NewGuid().ToString("N"));
@@ -80,7 +85,7 @@ public static class PacingRun
             var options = new HostOptions { GameName = "ShopRushPacing", DataDirectory = dir, AssetsRoot = assetsRoot, FixedDeltaTime = FrameSeconds, Seed = seed };
             using var host = new GameHost(options, new HeadlessPlatform());
             SceneCatalog.Prepare(host, new AutoplayBot(seed));
-            host.Start(ShopScenes.Preload);
+            host.Start(firstScene);
             if (!host.StepUntil(() => GameBase.IsGameReadyStatic, 60 * framesPerSecond))
                 throw new InvalidOperationException("the shop did not come up");
             var seen = Snapshot();

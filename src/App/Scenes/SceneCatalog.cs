@@ -17,6 +17,7 @@ public static class SceneCatalog
         (DemoScene.Name, "the engine demo"),
         (NavigationDemoScene.Name, "walkers on way-point graphs"),
         (Veltro.HowToPlay.TutorialDemoScene.Name, "the hand, the focus mask and typed messages of an interface lesson"),
+        (AdsDemoScene.Name, "every ad format on one screen: banner, interstitial and rewarded video"),
     ];
 
     public static void RegisterAll(SceneSystem scenes)
@@ -26,6 +27,7 @@ public static class SceneCatalog
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(NavigationDemoScene.Name, NavigationDemoScene.Build);
         scenes.Register(Veltro.HowToPlay.TutorialDemoScene.Name, Veltro.HowToPlay.TutorialDemoScene.Build);
+        AdsDemoScene.Register(scenes);
     }
 
     /// <summary>Registers the scenes on <paramref name="host"/>, adds the run's helpers, and lets <paramref name="bot"/> drive the input when given.</summary>

@@ -96,16 +96,7 @@ public static class MainScene
         yield return 0.3f;
 
         var shop = new ShopBuilder(layout, null);
-        shop.BuildGraphs();
-        for (var i = 0; i < layout.Areas.Count; i++)
-        {
-            shop.BuildArea(i);
-            yield return 0.35f + 0.35f * (i + 1) / layout.Areas.Count;
-        }
-        shop.BuildDesk();
-        shop.BuildTrash();
-        shop.BuildUpgradeZones();
-        shop.BuildAgents();
+        foreach (var built in shop.Build()) yield return 0.35f + 0.35f * built / layout.Areas.Count;
         yield return 0.8f;
 
         // The goods, notes and bags of a busy shop, made now: play then only takes them from the
@@ -132,9 +123,7 @@ public static class MainScene
 
         bootstrap.GameConfig = config;
         bootstrap.TutorialSaveManager = tutorial;
-        bootstrap.PeriodicSaveInterval = layout.Building.PeriodicSaveInterval;
-        bootstrap.RootContainerObject = shop.Root;
-        bootstrap.MaxEntityCountALevel = layout.Building.Levels;
+        shop.Bind(bootstrap);
         var labels = new GameObject("World labels");
         bootstrap.EarningInfoContainerTransform = new GameObject("Earning info", labels.Transform).Transform;
         bootstrap.EarningTimeContainerTransform = new GameObject("Earning time", labels.Transform).Transform;

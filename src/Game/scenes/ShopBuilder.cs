@@ -52,8 +52,35 @@ public sealed class ShopBuilder
 
     public WorkerAgentManager? Workers { get; private set; }
 
+    /// <summary>
+    /// Builds the whole shop: the graphs, the areas one by one (yielding the number of areas
+    /// built after each), then the desk, the bin, the upgrade zones and the agents.
+    /// </summary>
+    public IEnumerable<int> Build()
+    {
+        BuildGraphs();
+        for (var i = 0; i < layout.Areas.Count; i++)
+        {
+            BuildArea(i);
+            yield return i + 1;
+        }
+        BuildDesk();
+        BuildTrash();
+        BuildUpgradeZones();
+        BuildAgents();
+    }
+
+    /// <summary>Gives the bootstrap what the layout says of the whole shop: its root, its entity levels and its save pace.</summary>
+    public void Bind(GameController bootstrap)
+    {
+        ArgumentNullException.ThrowIfNull(bootstrap);
+        bootstrap.PeriodicSaveInterval = layout.Building.PeriodicSaveInterval;
+        bootstrap.RootContainerObject = Root;
+        bootstrap.MaxEntityCountALevel = layout.Building.Levels;
+    }
+
     /// <summary>The way-point graphs, as authored.</summary>
-    public void BuildGraphs()
+    private void BuildGraphs()
     {
         var nav = new GameObject("Navigation", Root.Transform);
         Graphs = GraphLayoutLoader.Build(layout.Graphs, nav.Transform);
@@ -62,7 +89,7 @@ public sealed class ShopBuilder
     private MonoNode Node(Graph? graph, string name) =>
         graph?.FindNode(name) ?? throw new InvalidOperationException($"{layout.File}: the node '{name}' is missing from '{graph?.GameObject.Name}'");
 
-    public BuiltArea BuildArea(int index)
+    private void BuildArea(int index)
     {
         var a = layout.Areas[index];
         var go = new GameObject(a.Name, Root.Transform);
@@ -93,16 +120,14 @@ public sealed class ShopBuilder
 
         var shelves = new List<ShelfController>();
         for (var s = 0; s < a.Shelves.Count; s++) shelves.Add(BuildShelf(go.Transform, a, s));
-        var built = new BuiltArea(area, storage, shelves);
-        areas.Add(built);
-        return built;
+        areas.Add(new BuiltArea(area, storage, shelves));
     }
 
     private StorageController BuildStorage(Transform area, AreaLayout a)
     {
         var s = a.Storage;
         var go = Child(area, "Storage", s.Position, s.Yaw);
-        var parts = ShopProps.Storage(go.Transform, a.ItemType);
+        var parts = ShopProps.Storage(go.Transform, a.ItemType, s.XLen, s.ZLen);
         go.AddComponent<CountdownHelper>();
         var zone = go.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
@@ -115,7 +140,7 @@ public sealed class ShopBuilder
         storage.WorkerAgentNodes = new Queue<MonoNode>(s.WorkerNodes.Select(n => Node(WorkerGraph, n)));
         var pile = go.AddComponent<StorageShelfController>();
         pile.BaseSpots = [.. parts.BaseSpots];
-        pile.ColumnCount = ShopProps.StorageHeight;
+        pile.ColumnCount = s.YLen;
         pile.ItemOffset = StorageItemOffset;
         return storage;
     }
@@ -124,11 +149,11 @@ public sealed class ShopBuilder
     {
         var s = a.Shelves[index];
         var go = Child(area, $"{a.Name} shelf {index + 1}", s.Position, s.Yaw);
-        var parts = ShopProps.Shelf(go.Transform, a.ItemType);
+        var parts = ShopProps.Shelf(go.Transform, a.ItemType, s.Tiers, s.Columns);
         go.AddComponent<CountdownHelper>();
         var zone = go.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
-        zone.Size = new Vector3(2.9f, 2f, 3.2f);
+        zone.Size = new Vector3(s.Zone.X, 2f, s.Zone.Y);
         zone.Center = new Vector3(0f, 1f, 0f);
 
         var customers = new GameObject("Customer spots", go.Transform).AddComponent<CircularQueueManager>();
@@ -146,7 +171,7 @@ public sealed class ShopBuilder
         shelf.ShadowGo = parts.Shadow;
         shelf.CustomerCircularQueueManager = customers;
         shelf.WorkerCircularQueueManager = workers;
-        shelf.ShlefPlans = [.. parts.TierBases.Select(t => new ShlefPlan { BaseSpot = t, ColumnCount = ShopProps.ShelfColumns, ItemOffset = new Vector3(ShopProps.GoodsSpacing, 0f, 0f) })];
+        shelf.ShlefPlans = [.. parts.TierBases.Select(t => new ShlefPlan { BaseSpot = t, ColumnCount = s.Columns, ItemOffset = new Vector3(ShopProps.GoodsSpacing, 0f, 0f) })];
 
         var spot = BuyController.Create(go.Transform, Vector3.Zero, 1.8f, "Shelf buy spot");
         var pop = go.AddComponent<BoughtModelAnim>();
@@ -155,7 +180,7 @@ public sealed class ShopBuilder
         return shelf;
     }
 
-    public CashController BuildDesk()
+    private void BuildDesk()
     {
         var d = layout.CashDesk;
         var go = Child(Root.Transform, "Cash desk", d.Position, d.Yaw);
@@ -211,11 +236,10 @@ public sealed class ShopBuilder
         cash.LineSize = d.LineSize;
         cash.CashierAgent = BuildCashierPlace(parts, lineHead);
         Cash = cash;
-        return cash;
     }
 
     /// <summary>The customers' spawner and the workers' manager with their graphs and nodes.</summary>
-    public void BuildAgents()
+    private void BuildAgents()
     {
         var c = layout.Customers;
         var spawnerGo = new GameObject("Customers", Root.Transform);
@@ -246,7 +270,7 @@ public sealed class ShopBuilder
         return go;
     }
 
-    public TrashController BuildTrash()
+    private void BuildTrash()
     {
         var t = layout.Trash;
         var go = Child(Root.Transform, "Trash", t.Position);
@@ -261,10 +285,9 @@ public sealed class ShopBuilder
         trash.FillerImage = parts.Filler;
         trash.TargetTransform = parts.Target;
         Trash = trash;
-        return trash;
     }
 
-    public void BuildUpgradeZones()
+    private void BuildUpgradeZones()
     {
         foreach (var u in layout.UpgradeAreas)
         {

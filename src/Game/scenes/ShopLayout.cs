@@ -59,9 +59,32 @@ public sealed record CameraLayout(float Yaw, float Pitch, float Height, float Fi
 
 public sealed record PlayerLayout(Vector3 Start, float Yaw);
 
-public sealed record StorageLayout(Vector3 Position, float Yaw, float FillInterval, float CollectInterval, IReadOnlyList<string> WorkerNodes);
+public sealed record StorageLayout(Vector3 Position, float Yaw, float FillInterval, float CollectInterval, IReadOnlyList<string> WorkerNodes)
+{
+    /// <summary>Piles of goods across the pallet.</summary>
+    public int XLen { get; init; } = ShopProps.StorageAcross;
 
-public sealed record ShelfLayout(Vector3 Position, float Yaw, int Level, float Interval, IReadOnlyList<string> CustomerNodes, IReadOnlyList<string> WorkerNodes);
+    /// <summary>Goods in each pile.</summary>
+    public int YLen { get; init; } = ShopProps.StorageHeight;
+
+    /// <summary>Rows of piles back from the front.</summary>
+    public int ZLen { get; init; } = ShopProps.StorageBack;
+}
+
+public sealed record ShelfLayout(Vector3 Position, float Yaw, int Level, float Interval, IReadOnlyList<string> CustomerNodes, IReadOnlyList<string> WorkerNodes)
+{
+    /// <summary>The zone's width and depth when the layout gives none.</summary>
+    public static readonly Vector2 DefaultZone = new(2.9f, 3.2f);
+
+    /// <summary>Boards that carry goods, lowest first; the model has <see cref="ShopProps.ShelfTiers"/>.</summary>
+    public int Tiers { get; init; } = ShopProps.ShelfTiers;
+
+    /// <summary>Goods side by side on each board.</summary>
+    public int Columns { get; init; } = ShopProps.ShelfColumns;
+
+    /// <summary>Width and depth of the zone where the player unloads, centred on the shelf.</summary>
+    public Vector2 Zone { get; init; } = DefaultZone;
+}
 
 public sealed record AreaLayout(
     string Name,
@@ -119,10 +142,12 @@ public sealed record WorkerLayout(string Graph, string StartNode);
 /// <item>"player": start, yaw.</item>
 /// <item>"areas" (in the configuration's order): name, itemType (Book, Toy, DVD), level, bounds
 /// {min, max}, buySpot, blockers [{from, to}] (fences while closed), "storage" {position, yaw?,
-/// fillInterval, collectInterval, workerNodes}, "shelves" [{position, yaw?, level, interval,
-/// customerNodes, workerNodes}] (one per configured shelf, in order).</item>
+/// fillInterval, collectInterval, workerNodes, grid? [across, up, back]}, "shelves" [{position,
+/// yaw?, level, interval, customerNodes, workerNodes, tiers?, columns?, zone? [width, depth]}]
+/// (one per configured shelf, in order).</item>
 /// <item>"cashDesk": position, yaw, lineNode (the line's head, a customer node), queueDecideNode,
-/// lineSize, lineWidth, lineSpacing, "moneyPile" {position, grid [across, up, back], dollarTransferInterval}.</item>
+/// lineSize, lineWidth, lineSpacing, "moneyPile" {position, grid [across, up, back] (up may be 0),
+/// dollarTransferInterval}.</item>
 /// <item>"trash": position, itemThrowTime. "upgradeAreas": [{kind (Player, Worker), position}].</item>
 /// <item>"customers": graph, startNodes, exitNodes, maxAgentCount, agentSpeed. "workers": graph, startNode.</item>
 /// </list>
@@ -285,13 +310,29 @@ public sealed class ShopLayout
         {
             storage = new StorageLayout(Vec3(s, "position"), s.Float("yaw", 0f), s.Positive("fillInterval"), s.Positive("collectInterval"), s.Names("workerNodes"));
             if (storage.WorkerNodes.Count == 0 && s.Has("workerNodes")) s.Fault("workerNodes", "must name at least one collecting spot");
+            if (s.Has("grid"))
+            {
+                var g = Grid(s, minUp: 1);
+                storage = storage with { XLen = g[0], YLen = g[1], ZLen = g[2] };
+            }
             s.Done();
         }
         var shelves = n.Nodes("shelves").Select(x =>
         {
-            var shelf = new ShelfLayout(Vec3(x, "position"), x.Float("yaw", 0f), x.Int("level", min: 0), x.Positive("interval"), x.Names("customerNodes"), x.Names("workerNodes"));
+            var shelf = new ShelfLayout(Vec3(x, "position"), x.Float("yaw", 0f), x.Int("level", min: 0), x.Positive("interval"), x.Names("customerNodes"), x.Names("workerNodes"))
+            {
+                Tiers = x.Int("tiers", ShopProps.ShelfTiers, min: 1),
+                Columns = x.Int("columns", ShopProps.ShelfColumns, min: 1),
+            };
             if (shelf.CustomerNodes.Count == 0 && x.Has("customerNodes")) x.Fault("customerNodes", "must name at least one waiting spot");
             if (shelf.WorkerNodes.Count == 0 && x.Has("workerNodes")) x.Fault("workerNodes", "must name at least one waiting spot");
+            if (shelf.Tiers > ShopProps.ShelfTiers) x.Fault("tiers", $"is {shelf.Tiers}, but the shelf has {ShopProps.ShelfTiers} boards");
+            if (shelf.Columns > MaxGrid) x.Fault("columns", $"must be at most {MaxGrid}");
+            if (x.Has("zone"))
+            {
+                shelf = shelf with { Zone = x.Vec2("zone") };
+                if (shelf.Zone.X <= 0f || shelf.Zone.Y <= 0f) x.Fault("zone", "must be two sizes above 0 [width, depth]");
+            }
             x.Done();
             return shelf;
         }).ToList();
@@ -305,14 +346,8 @@ public sealed class ShopLayout
         var pile = new MoneyPileLayout(Vector3.Zero, 1, 1, 1, 0.05f);
         if (n.Node("moneyPile") is { } p)
         {
-            int[] g = [1, 1, 1];
-            if (p.List("grid") is { } grid)
-            {
-                // Integers beyond 64 bits come as big integers, which no cast takes.
-                if (grid.Count != 3 || grid.Any(x => x is not JValue { Value: long v } || v < 1 || v > 100))
-                    p.Fault("grid", "must be three whole numbers from 1 to 100 [across, up, back]");
-                else g = grid.Select(x => (int)(long)x).ToArray();
-            }
+            // A pile without height holds no notes: every payment is kept as a balance.
+            var g = Grid(p, minUp: 0);
             pile = new MoneyPileLayout(Vec3(p, "position"), g[0], g[1], g[2], p.Positive("dollarTransferInterval"));
             p.Done();
         }
@@ -320,6 +355,22 @@ public sealed class ShopLayout
             n.Int("lineSize", min: 1), n.Int("lineWidth", min: 1), n.Positive("lineSpacing"), pile);
         n.Done();
         return desk;
+    }
+
+    /// <summary>The most goods or notes along one side of a pile or a shelf board.</summary>
+    private const int MaxGrid = 100;
+
+    /// <summary>The field "grid": [across, up, back], whole numbers up to <see cref="MaxGrid"/>; ones when it is wrong.</summary>
+    private static int[] Grid(LayoutNode n, int minUp)
+    {
+        if (n.List("grid") is not { } grid) return [1, 1, 1];
+        // Integers beyond 64 bits come as big integers, which no cast takes.
+        if (grid.Count == 3 && grid.Select((x, i) => x is JValue { Value: long v } && v >= (i == 1 ? minUp : 1) && v <= MaxGrid).All(ok => ok))
+            return grid.Select(x => (int)(long)x).ToArray();
+        n.Fault("grid", minUp == 1
+            ? $"must be three whole numbers from 1 to {MaxGrid} [across, up, back]"
+            : $"must be three whole numbers [across, up, back]: across and back from 1 to {MaxGrid}, up from {minUp} to {MaxGrid}");
+        return [1, 1, 1];
     }
 
     private static UpgradeAreaLayout? ReadUpgrade(LayoutNode n)

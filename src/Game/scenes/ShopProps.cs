@@ -26,9 +26,11 @@ public static class ShopProps
 
     /// <summary>
     /// A wooden gondola with three stepped boards (low at the front, high at the back) so that
-    /// every item on it shows from above; a back panel and a header in the area's colour.
+    /// every item on it shows from above; a back panel and a header in the area's colour. The
+    /// lowest <paramref name="tiers"/> boards carry goods, <paramref name="columns"/> of them
+    /// side by side, centred on the board.
     /// </summary>
-    public static ShelfParts Shelf(Transform station, ItemType type)
+    public static ShelfParts Shelf(Transform station, ItemType type, int tiers = ShelfTiers, int columns = ShelfColumns)
     {
         var tint = ShopColors.Of(type);
         var model = Child(station, "Model", Vector3.Zero);
@@ -42,7 +44,7 @@ public static class ShopProps
         Box(model, tint, new Vector3(2.64f, 0.34f, 0.1f), new Vector3(0f, 1.78f, 0.48f));
         Box(model, ShopColors.WallTop, new Vector3(1.2f, 0.18f, 0.02f), new Vector3(0f, 1.78f, 0.42f));
 
-        var bases = new Transform[ShelfTiers];
+        var bases = new Transform[Math.Clamp(tiers, 0, ShelfTiers)];
         for (var i = 0; i < ShelfTiers; i++)
         {
             var y = 0.38f + 0.36f * i;
@@ -51,8 +53,7 @@ public static class ShopProps
             Box(model, ShopColors.Wood, new Vector3(2.44f, y - 0.2f, 0.44f), new Vector3(0f, 0.2f + (y - 0.2f) * 0.5f, z));
             Box(model, ShopColors.WoodLight, new Vector3(2.46f, 0.05f, 0.46f), new Vector3(0f, y, z));
             Box(model, tint, new Vector3(2.46f, 0.06f, 0.03f), new Vector3(0f, y - 0.01f, z - 0.235f));
-            var b = Child(station, $"Tier {i}", new Vector3(-GoodsSpacing * (ShelfColumns - 1) * 0.5f, y + 0.025f + ItemRest, z));
-            bases[i] = b.Transform;
+            if (i < bases.Length) bases[i] = Child(station, $"Tier {i}", new Vector3(-GoodsSpacing * (columns - 1) * 0.5f, y + 0.025f + ItemRest, z)).Transform;
         }
 
         var construction = Construction(station, new Vector2(2.6f, 1.1f));
@@ -90,9 +91,10 @@ public static class ShopProps
 
     /// <summary>
     /// A pallet where the goods pile up in front of a crate stack in the area's colour; new goods
-    /// pop out of the top crate.
+    /// pop out of the top crate. The piles stand <paramref name="across"/> side by side in
+    /// <paramref name="back"/> rows, centred across the pallet.
     /// </summary>
-    public static StorageParts Storage(Transform station, ItemType type)
+    public static StorageParts Storage(Transform station, ItemType type, int across = StorageAcross, int back = StorageBack)
     {
         var tint = ShopColors.Of(type);
         var model = Child(station, "Model", Vector3.Zero);
@@ -108,12 +110,12 @@ public static class ShopProps
             Box(model, ShopColors.Darker(tint, 0.25f), new Vector3(w + 0.02f, 0.08f, 0.82f), new Vector3(x, y + 0.36f, 1.0f));
             Box(model, ShopColors.WallTop, new Vector3(w * 0.45f, 0.28f, 0.02f), new Vector3(x, y, 0.59f));
         }
-        var bases = new Transform[StorageAcross * StorageBack];
+        var bases = new Transform[across * back];
         var n = 0;
-        for (var row = 0; row < StorageBack; row++)
-            for (var col = 0; col < StorageAcross; col++)
+        for (var row = 0; row < back; row++)
+            for (var col = 0; col < across; col++)
             {
-                var x = -GoodsSpacing * (StorageAcross - 1) * 0.5f + col * GoodsSpacing;
+                var x = -GoodsSpacing * (across - 1) * 0.5f + col * GoodsSpacing;
                 var z = -0.35f + row * 0.46f;
                 bases[n++] = Child(station, $"Pile {n}", new Vector3(x, 0.14f + ItemRest, z)).Transform;
             }

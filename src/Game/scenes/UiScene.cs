@@ -19,6 +19,11 @@ public sealed class UiSceneObjects
     public required LanguageUIController Language { get; init; }
     public required QuickInfoController Toast { get; init; }
     public MetaGameUiObjects? MetaGame { get; init; }
+
+    /// <summary>The rectangle everything above sits in; its bottom inset makes room for the banner.</summary>
+    public RectTransform? Content { get; init; }
+
+    public Veltro.Services.AdsGlueObjects? Ads { get; init; }
 }
 
 /// <summary>
@@ -47,7 +52,10 @@ public static class UiScene
         var canvas = root.AddComponent<Canvas>();
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortingOrder = 10;
-        var top = root.Transform;
+        // Everything of the interface sits in one rectangle, which leaves room for the banner below it.
+        var content = Rect("Content", root.Transform);
+        content.FillParent();
+        var top = content.Transform;
 
         var dim = DimPanelController.Create(top);
         var currency = CurrencyUiBuilder.BuildCounter(top);
@@ -66,6 +74,7 @@ public static class UiScene
         MetaGameUi.BuildPanels(top, metaGame, MetaGameConfig.LoadFromAssets());
         var toast = BuildToastArea(top);
         currency.MainCurrencyCollectAnimator?.Transform.Parent?.SetAsLastSibling();
+        var ads = Veltro.Services.AdsGlue.AddTo(root.Transform, content);
 
         return new UiSceneObjects
         {
@@ -79,6 +88,8 @@ public static class UiScene
             Language = language,
             Toast = toast,
             MetaGame = metaGame,
+            Content = content,
+            Ads = ads,
         };
     }
 
@@ -92,7 +103,7 @@ public static class UiScene
     }
 
     /// <summary>Where notices show: a dark pill under the counter that lets taps through.</summary>
-    private static QuickInfoController BuildToastArea(Transform parent)
+    public static QuickInfoController BuildToastArea(Transform parent)
     {
         var area = Rect("ToastArea", parent, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(900f, 150f));
         var pill = Box("Toast", area.Transform, UiPalette.Toast, 60f);
