@@ -51,6 +51,7 @@ public sealed class AutoplayBot
 
         var dt = Time.UnscaledDeltaTime;
         if (DrivePanel(input, dt)) return;
+        if (SideRewardTaps.Drive(input, dt, ref pressedLastFrame)) return;
         if (MetaGameTaps.Drive(input, dt, ref pressedLastFrame)) return;
         decideTimer -= dt;
         if (decideTimer <= 0f || goal == Goal.None)
