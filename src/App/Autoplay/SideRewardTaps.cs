@@ -76,7 +76,7 @@ public static class SideRewardTaps
         }
         s.SinceOffer = 0f;
         s.Kind = offer.Value.Kind;
-        Log.Info("autoplay: taps a side reward (" + offer.Value.Kind + ")");
+        Log.Info($"autoplay: taps a side reward ({offer.Value.Kind}) at frame {Time.FrameCount}");
         return StartTap(input, s, offer.Value.At);
     }
 

@@ -22,7 +22,7 @@ public sealed class SideRewardTests
 
     /// <summary>A shop whose side rewards are only the offers given, built before anything on the interface starts.</summary>
     private static MetaGameKit Kit(RewardConfig[]? booster = null, RewardConfig[]? timed = null, RewardConfig[]? floating = null,
-        int unlock = 1, Action<ModelFixture>? prepare = null, Action? started = null) =>
+        int unlock = 1, Action<ModelFixture>? prepare = null, Action<SideRewardUiObjects>? started = null) =>
         MetaGameKit.Fresh(prepare: prepare, onBuilt: ui =>
         {
             var s = ui.SideRewards!;
@@ -30,7 +30,7 @@ public sealed class SideRewardTests
             s.Manager.UnlockSideRewardLevel = unlock;
             s.Timed!.RewardConfigs = timed ?? [];
             s.FloatingSpawner!.FloatingRewardConfigs = floating ?? [];
-            started?.Invoke();
+            started?.Invoke(s);
         });
 
     private static SideRewardUIController Ui(MetaGameKit k) => k.Ui.SideRewards!.Panel!;
@@ -72,8 +72,8 @@ public sealed class SideRewardTests
         var sceneStart = 0f;
         var offer = Boost("0:10-2");
         using var k = road == "timed"
-            ? Kit(timed: [offer], started: () => sceneStart = Time.ElapsedTime)
-            : Kit(floating: [offer], started: () => sceneStart = Time.ElapsedTime);
+            ? Kit(timed: [offer], started: _ => sceneStart = Time.ElapsedTime)
+            : Kit(floating: [offer], started: _ => sceneStart = Time.ElapsedTime);
         var ui = Ui(k);
         Func<bool> shown = road == "timed" ? () => ui.HasButton(offer.Id) : () => ui.Bubbles.ContainsKey(offer.Id);
 
@@ -136,7 +136,7 @@ public sealed class SideRewardTests
     {
         var offer = Cash("500");
         TutorialSaveManagerBase? tutorial = null;
-        using var k = Kit(floating: [offer], started: () =>
+        using var k = Kit(floating: [offer], started: _ =>
         {
             tutorial = new GameObject("Tutorial").AddComponent<TutorialSaveManagerBase>();
             tutorial.Initialize();
@@ -353,7 +353,7 @@ public sealed class SideRewardTests
     {
         var offer = Boost("0:03-3");
         TutorialSaveManagerBase? tutorial = null;
-        using var k = Kit(timed: [offer], floating: [Cash("500")], prepare: _ => Prefs.DeleteKey(TutorialSaveManagerBase.MainTutorialKey), started: () =>
+        using var k = Kit(timed: [offer], floating: [Cash("500")], prepare: _ => Prefs.DeleteKey(TutorialSaveManagerBase.MainTutorialKey), started: _ =>
         {
             tutorial = new GameObject("Tutorial").AddComponent<TutorialSaveManagerBase>();
             tutorial.Initialize();
@@ -365,6 +365,49 @@ public sealed class SideRewardTests
         Assert.Empty(Ui(k).Buttons);
         Assert.False(k.Ui.SideRewards!.Timed!.IsSpawnerActivated);
         Assert.True(k.Ui.SideRewards.FloatingSpawner!.IsSpawnerActivated);
+        k.AssertNoErrors();
+    }
+
+    // ---------------------------------------------------------------- the agent road
+
+    [Fact]
+    public void An_agent_comes_out_while_timed_offers_run_offers_its_reward_while_it_waits_and_an_open_panel_holds_it()
+    {
+        var offer = Cash("500");
+        SideRewardAgentBase? agent = null;
+        using var k = Kit(started: s =>
+        {
+            var go = new GameObject("Agent");
+            go.SetActive(false);
+            agent = go.AddComponent<SideRewardAgentBase>();
+            agent.RewardConfig = offer;
+            agent.MinWaitTime = agent.MaxWaitTime = 4f;
+            s.Agents!.BoosterAgents = [agent];
+        });
+        var spawner = k.Ui.SideRewards!.Agents!;
+        var ui = Ui(k);
+        Assert.InRange(spawner.RewardId2TimerDataDict[offer.Id].Time, SideRewardSpawner.MinFirstSpawnTime - 0.1f, SideRewardSpawner.MaxFirstSpawnTime);
+
+        Until(k, () => agent!.GameObject.ActiveSelf, 11f);
+        k.Step();
+        var wait = new SideRewardAgentBase.WaitForInteractionState(agent!);
+        agent!.StateMachine!.SetState(wait);
+        Assert.True(ui.HasButton(offer.Id));
+        Assert.InRange(Until(k, () => !ui.HasButton(offer.Id), 5f), 4f - 2 * Frame, 4f + 2 * Frame);
+
+        agent.StateMachine.SetState(new SideRewardAgentBase.MoveState());
+        agent.StateMachine.SetState(wait);
+        k.Seconds(SideRewardUIController.SlideInTime);
+        k.Tap(ui.Buttons[offer.Id].RewardButton!);
+        Assert.True(agent.IsInteracting);
+        k.Seconds(10f);
+        Assert.True(ui.HasButton(offer.Id));
+        ui.ClosePanel();
+        Assert.False(ui.HasButton(offer.Id));
+
+        agent.StateMachine.SetState(new SideRewardAgentBase.EndState(agent));
+        Assert.False(agent.GameObject.ActiveSelf);
+        Assert.InRange(spawner.RewardId2TimerDataDict[offer.Id].Time, SideRewardAgentBase.MinRespawnTime, SideRewardAgentBase.MaxRespawnTime);
         k.AssertNoErrors();
     }
 

@@ -20,9 +20,9 @@ public sealed class SideRewardBubbleAnimation : Component
     public const float GlowPeriod = 1.6f;
 
     /// <summary>Seconds the pop lasts.</summary>
-    public const float PopTime = 0.45f;
+    public const float PopTime = 0.55f;
 
-    private const float DropletTravel = 190f;
+    private const float DropletTravel = 230f;
 
     private Transform? sphere;
     private Image? sphereImage;
@@ -138,7 +138,7 @@ public sealed class SideRewardBubbleAnimation : Component
         {
             var rt = droplets[i].RectTransform;
             rt.AnchoredPosition = dropletDirections[i] * DropletTravel * fly;
-            var s = 1f - 0.7f * t;
+            var s = t < 0.15f ? 0.4f + 4f * t : 1f - 0.8f * (t - 0.15f) / 0.85f;
             droplets[i].Transform.LocalScale = new Vector3(s, s, 1f);
         }
         if (ring != null)

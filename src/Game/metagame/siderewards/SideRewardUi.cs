@@ -45,7 +45,7 @@ public static class SideRewardUi
 
     public const float RowWidth = 180f;
     public const float BubbleSize = 200f;
-    public const int Droplets = 12;
+    public const int Droplets = 16;
 
     public static readonly Color MoneyGlow = new(1f, 0.80f, 0.25f);
     public static readonly Color BoostGlow = new(0.30f, 0.62f, 1f);
@@ -139,11 +139,16 @@ public static class SideRewardUi
 
         var free = Localized("Free", body.Transform, L10nKeys.SideRewardFree, 42f, MetaGameUi.LevelUpGreen);
         free.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 232f), new Vector2(760f, 70f));
+        // The video icon and its line side by side, centred together whatever the language's length.
         var watch = Rect("Watch", body.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 232f), new Vector2(760f, 70f));
+        var row = watch.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.Spacing = 16f;
+        row.ChildForceExpandWidth = false;
         var watchIcon = Icon("Video", watch.Transform, MetaGameUi.VideoIcon);
-        watchIcon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(70f, 70f));
+        watchIcon.GameObject.AddComponent<LayoutElement>().PreferredWidth = 70f;
         var watchText = Localized("Text", watch.Transform, L10nKeys.SideRewardWatch, 40f, UiPalette.SoftInk, bold: false);
-        Stretch(watchText.RectTransform, 110f, 20f, 0f, 0f);
+        watchText.BestFit = false;
 
         var start = ColorButton("Start", body.Transform, MetaGameUi.LevelUpGreen, new Color(0.16f, 0.62f, 0.28f), new Color(0.30f, 0.84f, 0.44f), 48f);
         start.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(620f, 150f));
@@ -252,14 +257,17 @@ public static class SideRewardUi
         var ring = Box("Ring", root.Transform, Color.White.WithAlpha(0f), BubbleSize / 2f);
         ring.RectTransform.FillParent();
         ring.RaycastTarget = false;
-        ring.OutlineWidth = 8f;
+        ring.OutlineWidth = 12f;
         ring.OutlineColor = Color.White;
         ring.GameObject.SetActive(false);
         var droplets = new Image[Droplets];
         for (var i = 0; i < Droplets; i++)
         {
-            var d = Box("Droplet" + i, root.Transform, Color.White, 13f);
-            d.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(26f, 26f));
+            var size = i % 2 == 0 ? 40f : 26f;
+            var d = Box("Droplet" + i, root.Transform, Color.White, size / 2f);
+            d.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(size, size));
+            d.OutlineColor = Color.White.WithAlpha(0.9f);
+            d.OutlineWidth = 3f;
             d.RaycastTarget = false;
             d.GameObject.SetActive(false);
             droplets[i] = d;

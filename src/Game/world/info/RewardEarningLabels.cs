@@ -15,8 +15,8 @@ namespace Veltro.Controllers;
 /// </summary>
 public sealed class RewardEarningLabels : Component
 {
-    /// <summary>Height over the desk or the player where a label appears, in world units.</summary>
-    public const float StartHeight = 2.4f;
+    /// <summary>Height over the desk or the player where a label appears, in world units: above the desk's sign and the heads around it.</summary>
+    public const float StartHeight = 3.8f;
 
     /// <summary>How far a label rises while it fades.</summary>
     public const float Rise = 1.2f;
