@@ -211,6 +211,18 @@ class Icon:
         return b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", ihdr) + chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
 
 
+class ScaledIcon(Icon):
+    """An icon drawn with the 128-pixel coordinates at another size (the launcher's icon)."""
+
+    def __init__(self, size):
+        super().__init__(size)
+        self.k = size / SIZE
+
+    def draw(self, sdf, colour, bounds=None):
+        k = self.k
+        super().draw(lambda x, y: sdf(x / k, y / k) * k, colour, None)
+
+
 # ---------------------------------------------------------------- building blocks
 
 C = SIZE / 2.0
@@ -332,6 +344,23 @@ def chat():
     bubble = union(box(64, 58, 40, 28, 16), polygon([(42, 80), (38, 102), (62, 82)]))
     eyes = union(circle(48, 58, 6), circle(64, 58, 6), circle(80, 58, 6))
     return bubble, eyes
+
+
+def trophy():
+    bowl = union(box(64, 36, 26, 8), intersect(circle(64, 40, 26), box(64, 54, 26, 18)))
+    handles = union(arc(38, 46, 12, 6, 90, 270), arc(90, 46, 12, 6, 270, 450))
+    stem = box(64, 74, 5, 10)
+    base = union(box(64, 92, 22, 6, 2), box(64, 84, 12, 4, 1))
+    return union(bowl, handles, stem, base)
+
+
+def star(cx, cy, outer, inner):
+    points = []
+    for k in range(10):
+        r = outer if k % 2 == 0 else inner
+        a = math.radians(-90 + k * 36)
+        points.append((cx + r * math.cos(a), cy + r * math.sin(a)))
+    return polygon(points)
 
 
 # ---------------------------------------------------------------- the icons
@@ -558,6 +587,51 @@ def icon_package():
     return i
 
 
+def icon_leaderboard():
+    i = Icon()
+    badge(i, ORANGE, ORANGE_DARK)
+    glyph(i, trophy(), GOLD_LIGHT)
+    i.draw(star(64, 48, 11, 5), ORANGE)
+    return i
+
+
+def icon_achievements():
+    i = Icon()
+    badge(i, PURPLE, PURPLE_DARK)
+    i.draw(offset(union(polygon([(44, 22), (58, 22), (70, 60), (56, 60)]), polygon([(84, 22), (70, 22), (58, 60), (72, 60)])), 0, 3), (0, 0, 0, 0.18))
+    i.draw(polygon([(44, 22), (58, 22), (70, 60), (56, 60)]), RED)
+    i.draw(polygon([(84, 22), (70, 22), (58, 60), (72, 60)]), RED_DARK)
+    i.draw(circle(64, 78, 27), (0, 0, 0, 0.18))
+    i.draw(circle(64, 75, 27), GOLD_DARK)
+    i.draw(circle(64, 73, 25), GOLD)
+    i.draw(star(64, 73, 15, 7), WHITE)
+    return i
+
+
+def icon_app(size):
+    """The launcher's icon: a little shop with a striped awning and a coin."""
+    i = ScaledIcon(size)
+    i.draw(box(64, 67, 58, 58, 26), SHADOW)
+    i.draw(box(64, 64, 58, 58, 26), TEAL)
+    i.draw(intersect(box(64, 64, 58, 58, 26), box(64, 26, 58, 20)), (1, 1, 1, 0.12))
+    # The shop front, its door and its window.
+    i.draw(box(64, 80, 38, 26, 4), WHITE)
+    i.draw(box(52, 88, 9, 18, 2), TEAL_DARK)
+    i.draw(box(78, 78, 12, 10, 2), BLUE)
+    # The awning: red and white stripes over a scalloped edge.
+    for k in range(5):
+        x = 34 + k * 15
+        colour = RED if k % 2 == 0 else WHITE
+        i.draw(union(box(x, 46, 7.5, 10), circle(x, 56, 7.5)), colour)
+    i.draw(box(64, 34, 42, 4, 2), RED_DARK)
+    # A coin at the corner.
+    i.draw(circle(98, 100, 19), SHADOW)
+    i.draw(circle(98, 97, 19), GOLD_DARK)
+    i.draw(circle(98, 95, 18), GOLD)
+    i.draw(dollar(98, 95, 10), WHITE)
+    return i
+
+
 ICONS = {
     "Images/UI/Currency/Coin": icon_coin,
     "Images/UI/UpgradeIcons/Player/Capacity": lambda: icon_capacity(BLUE, BLUE_DARK),
@@ -575,6 +649,9 @@ ICONS = {
     "Images/UI/Settings/Gear": icon_gear,
     "Images/UI/Settings/Language": icon_language,
     "Images/UI/Settings/Discord": icon_chat,
+    "Images/UI/Settings/Leaderboard": icon_leaderboard,
+    "Images/UI/Settings/Achievements": icon_achievements,
+    "Images/AppIcon": lambda: icon_app(256),
     "Images/UI/Settings/Sound-True": lambda: icon_switch("Sound", True),
     "Images/UI/Settings/Sound-False": lambda: icon_switch("Sound", False),
     "Images/UI/Settings/Music-True": lambda: icon_switch("Music", True),

@@ -13,35 +13,29 @@ if (args.Contains("--startup"))
 }
 var quick = args.Contains("--quick");
 var windowed = args.Contains("--windowed");
-var results = new List<FrameStats>();
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {(quick ? "quick run" : "full run")}");
 foreach (var r in HeadlessBench.Run(quick))
 {
     Console.WriteLine(r);
-    results.Add(r);
 }
 foreach (var r in NavigationBench.Run(quick))
 {
     Console.WriteLine(r);
-    results.Add(r);
 }
 foreach (var r in SaveBench.Run(quick))
 {
     Console.WriteLine(r);
-    results.Add(r);
 }
 foreach (var r in ShopBench.RunHeadless(quick))
 {
     Console.WriteLine(r);
-    results.Add(r);
 }
 if (windowed)
 {
     foreach (var r in WindowedBench.Run(quick))
     {
         Console.WriteLine(r);
-        results.Add(r);
     }
 }
 return 0;

@@ -22,6 +22,9 @@ public sealed record LaunchOptions
 
     /// <summary>Where the publisher layer fetches its remote configuration; null: as the SDK configuration says.</summary>
     public string? RemoteConfig { get; init; }
+
+    /// <summary>The link the game is opened with (a <c>shoprush://</c> address); null for none.</summary>
+    public string? DeepLink { get; init; }
 }
 
 /// <summary>
@@ -45,6 +48,7 @@ public static class CommandLine
         new("--validate-graphs", null, "check the authored way-point graphs, print the findings and exit (non-zero when any is invalid)", (o, _) => o with { ValidateGraphs = true }),
         new("--collector", "URL", "also deliver the publisher layer's records to URL (batched POSTs of JSON lines)", (o, v) => o with { Collector = ParseUrl(v) }),
         new("--remote-config", "URL", "fetch the publisher layer's remote configuration (a JSON object) from URL", (o, v) => o with { RemoteConfig = ParseUrl(v) }),
+        new("--deeplink", "URL", "open the game with the link URL (shoprush://...); a game already running gets the link instead", (o, v) => o with { DeepLink = v }),
         new("--check-save", null, "report on the saves in the data directory without changing it (exit 1 when no copy is intact)", (o, _) => o with { CheckSave = true }),
         new("--help", null, "show this help", (o, _) => o with { Help = true }),
     };

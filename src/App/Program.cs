@@ -68,6 +68,9 @@ public static class Program
             Console.Error.WriteLine($"{GameInfo.Name}: {dirError}");
             return 1;
         }
+        // Before the log: a second launch must not rotate the running game's log away.
+        using var instance = InstanceGate.Enter(dataDir, options.DeepLink, Console.Out, Console.Error, GameInfo.Name, out var handedOver);
+        if (instance == null) return handedOver;
         Log.OpenFile(Path.Combine(dataDir, "Logs", "game.log"));
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         if (!Veltro.Controllers.ShopScenes.ValidateConfiguration(assets, out var faults))
@@ -105,6 +108,7 @@ public static class Program
             Seed = options.Seed ?? (ulong)Environment.TickCount64,
             MaxFrames = options.Frames,
             ScreenshotPath = options.Screenshot,
+            DeepLink = string.IsNullOrEmpty(options.DeepLink) ? null : options.DeepLink,
         };
         try
         {
@@ -112,6 +116,7 @@ public static class Program
             using (var host = new GameHost(hostOptions, platform))
             {
                 Scenes.SceneCatalog.Prepare(host, options.Autoplay ? new Autoplay.AutoplayBot(hostOptions.Seed) : null);
+                instance.AttachTo(host.Context);
                 Scenes.LoomwireScene.UseAddresses(options.Collector, options.RemoteConfig);
                 if (!host.Scenes.IsRegistered(options.Scene))
                 {

@@ -13,6 +13,16 @@ public class CommandLineTests
         Assert.Equal(new LaunchOptions { DataDir = "/tmp/x", Headless = true, Frames = 120, FixedDt = 0.016f, Seed = 7, Screenshot = "s.png" }, o);
     }
 
+    [Fact]
+    public void Parse_DeepLink_KeepsTheLinkAsGiven()
+    {
+        // The link is outside text: the command line takes it whole; the publisher layer reads it warily.
+        var (o, err) = CommandLine.Parse(["--deeplink", "shoprush://open?{source},{push}/{level},{12}"]);
+        Assert.Null(err);
+        Assert.Equal("shoprush://open?{source},{push}/{level},{12}", o!.DeepLink);
+        Assert.Contains("needs a value", CommandLine.Parse(["--deeplink"]).error);
+    }
+
     [Theory]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("-x", "unknown option '-x'")]
@@ -34,7 +44,7 @@ public class CommandLineTests
     public void HelpText_ListsEveryOption()
     {
         var help = CommandLine.HelpText("game");
-        foreach (var name in new[] { "--data-dir", "--headless", "--frames", "--fixed-dt", "--seed", "--screenshot", "--help" })
+        foreach (var name in new[] { "--data-dir", "--headless", "--frames", "--fixed-dt", "--seed", "--screenshot", "--deeplink", "--help" })
             Assert.Contains(name, help);
     }
 }

@@ -125,6 +125,22 @@ public class HierarchyTests
         Assert.False(first.GameObject.IsDestroyed);
     }
 
+    [Fact]
+    public void Singleton_BelongsToItsEngine_ANewEngineStartsWithoutOne_AndADestroyedCopyIsNoInstance()
+    {
+        using (var t = new TestHost())
+        {
+            var first = new GameObject("one").AddComponent<OnlyOne>();
+            Assert.Same(first, OnlyOne.Instance);
+            EngineObject.Destroy(first.GameObject);
+            t.Step();
+            Assert.Null(OnlyOne.Instance);
+            new GameObject("again").AddComponent<OnlyOne>();
+        }
+        using var next = new TestHost();
+        Assert.Null(OnlyOne.Instance);
+    }
+
     private sealed class OnlyOne : Singleton<OnlyOne> { }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

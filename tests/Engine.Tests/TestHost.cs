@@ -23,5 +23,12 @@ internal sealed class TestHost : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Declares that error lines containing <paramref name="fragment"/> belong to this test.</summary>
+    public void ExpectError(string fragment) => LoggedErrors.Expect(fragment);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        LoggedErrors.CheckAfterDispose();
+    }
 }

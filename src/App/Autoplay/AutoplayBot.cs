@@ -22,6 +22,7 @@ public sealed class AutoplayBot
     private const float DecideEvery = 0.4f;
 
     private readonly RandomSource random;
+    private readonly GameServicesVisit servicesVisit = new();
     private Goal goal = Goal.None;
     private Vector3 target;
     private Component? targetThing;
@@ -51,8 +52,16 @@ public sealed class AutoplayBot
 
         var dt = Time.UnscaledDeltaTime;
         if (DrivePanel(input, dt)) return;
+        // A visit under way owns the pointer: the settings panel it opens would hold the rest still.
+        if (servicesVisit.IsVisiting && servicesVisit.Drive(input, dt)) return;
         if (SideRewardTaps.Drive(input, dt, ref pressedLastFrame)) return;
         if (MetaGameTaps.Drive(input, dt, ref pressedLastFrame)) return;
+        if (pressedLastFrame && servicesVisit.WouldStart())
+        {
+            Release(input);
+            return;
+        }
+        if (servicesVisit.Drive(input, dt)) return;
         decideTimer -= dt;
         if (decideTimer <= 0f || goal == Goal.None)
         {

@@ -34,6 +34,44 @@ public static class Application
 
     /// <summary>Stops the application after the current frame; quit handlers run.</summary>
     public static void Quit() => C.QuitRequested = true;
+
+    /// <summary>
+    /// The link the application was opened with (<see cref="HostOptions.DeepLink"/>), or the latest
+    /// one handed to it while running; empty when there was none. Outside text: treat it as hostile.
+    /// </summary>
+    public static string AbsoluteURL => Links.Url;
+
+    /// <summary>A link reached the running application (a later launch handed it over). Raised on the main thread.</summary>
+    public static event Action<string>? DeepLinkActivated
+    {
+        add => Links.Activated += value;
+        remove => Links.Activated -= value;
+    }
+
+    /// <summary>
+    /// Delivers a link that reached the running application: <see cref="AbsoluteURL"/> becomes it
+    /// and <see cref="DeepLinkActivated"/> is raised. Main thread only; a handler's exception is
+    /// logged and the others still run.
+    /// </summary>
+    public static void ActivateDeepLink(string url)
+    {
+        var links = Links;
+        links.Url = url ?? "";
+        if (links.Activated == null) return;
+        foreach (var handler in links.Activated.GetInvocationList())
+        {
+            try { ((Action<string>)handler)(links.Url); }
+            catch (Exception e) { Log.Exception(e, "Application::DeepLinkActivated"); }
+        }
+    }
+
+    private static LinkState Links => C.GetOrCreate(static c => new LinkState { Url = c.Options.DeepLink ?? "" });
+
+    private sealed class LinkState
+    {
+        public string Url = "";
+        public Action<string>? Activated;
+    }
 }
 
 /// <summary>Static view of the window's size and screen settings.</summary>

@@ -67,8 +67,11 @@ internal sealed class CallbackList
         else items.RemoveAt(i);
     }
 
-    /// <summary>Calls <paramref name="call"/> on every started, live member in order.</summary>
-    public void Walk(Action<Component> call)
+    /// <summary>
+    /// Calls <paramref name="call"/> on every started, live member in order. A member that
+    /// throws is logged as "Type::<paramref name="callbackName"/>" and the walk goes on.
+    /// </summary>
+    public void Walk(Action<Component> call, string callbackName)
     {
         Flush();
         walking++;
@@ -80,7 +83,7 @@ internal sealed class CallbackList
                 var c = items[i];
                 if (c == null || !c.started) continue;
                 try { call(c); }
-                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}::{CallName(call)}"); }
+                catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}::{callbackName}"); }
             }
         }
         finally
@@ -89,8 +92,6 @@ internal sealed class CallbackList
         }
         if (walking == 0) Flush();
     }
-
-    private static string CallName(Action<Component> call) => call.Method.Name.Replace("<", "").Replace(">", "");
 
     private void Flush()
     {

@@ -78,6 +78,17 @@ public sealed class EngineContext : IDisposable
 
     public ResourceSystem Resources { get; }
 
+    /// <summary>
+    /// Where wall-clock dates come from (save times, event times, time spent away): the system's
+    /// clock unless a host or a test puts another here. Frame time never comes from it.
+    /// </summary>
+    public TimeProvider WallClock { get; set; } = SystemWallClock;
+
+    /// <summary>The system's wall clock: what an engine starts with, and what code running before any engine reads.</summary>
+#pragma warning disable RS0030 // the one place the engine takes the system's wall clock
+    public static TimeProvider SystemWallClock => TimeProvider.System;
+#pragma warning restore RS0030
+
     /// <summary>Set by <see cref="Application.Quit"/>; the host stops after the current frame.</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -163,4 +174,7 @@ public sealed record HostOptions
 
     /// <summary>Where to write a PNG of the last frame, in windowed runs.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>The link the application was opened with (see <see cref="Application.AbsoluteURL"/>); null for none.</summary>
+    public string? DeepLink { get; init; }
 }

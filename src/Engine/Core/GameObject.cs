@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// A named node of a scene: a transform, an active flag and a list of components.
-/// A new object goes into the active scene, or under <paramref name="parent"/> when given.
+/// A new object goes into the active scene, or under the parent given to the constructor.
 /// </summary>
 public sealed class GameObject : EngineObject
 {

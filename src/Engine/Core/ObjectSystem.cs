@@ -131,11 +131,11 @@ public sealed class ObjectSystem
         }
     }
 
-    internal void RunFixedUpdate() => fixedUpdates.Walk(callFixedUpdate);
+    internal void RunFixedUpdate() => fixedUpdates.Walk(callFixedUpdate, nameof(Component.FixedUpdate));
 
-    internal void RunUpdate() => updates.Walk(callUpdate);
+    internal void RunUpdate() => updates.Walk(callUpdate, nameof(Component.Update));
 
-    internal void RunLateUpdate() => lateUpdates.Walk(callLateUpdate);
+    internal void RunLateUpdate() => lateUpdates.Walk(callLateUpdate, nameof(Component.LateUpdate));
 
     internal void BroadcastPause(bool paused)
     {

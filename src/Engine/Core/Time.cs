@@ -73,3 +73,18 @@ public static class Time
         set => S.TimeScale = value;
     }
 }
+
+/// <summary>Static view of the current engine's wall clock, for dates; game time is <see cref="Time"/>.</summary>
+public static class WallClock
+{
+    public static TimeProvider Provider
+    {
+        get => EngineContext.Current.WallClock;
+        set => EngineContext.Current.WallClock = value;
+    }
+
+    public static DateTimeOffset UtcNow => Provider.GetUtcNow();
+
+    /// <summary>The local date and time, in the provider's time zone.</summary>
+    public static DateTime LocalNow => Provider.GetLocalNow().DateTime;
+}

@@ -21,9 +21,9 @@ public sealed class RenderSystem
 
     internal RenderSystem() { }
 
-    internal readonly List<Camera> Cameras = new();
-    internal readonly List<Light> Lights = new();
-    internal readonly HashSetList<ShapeRenderer> Shapes = new();
+    internal List<Camera> Cameras { get; } = new();
+    internal List<Light> Lights { get; } = new();
+    internal HashSetList<ShapeRenderer> Shapes { get; } = new();
 
     public RenderFrame Frame { get; } = new();
 

@@ -24,7 +24,8 @@ public static class DamagedFiles
     public static string? KeepAside(string path, out string? error)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var stamp = TimeProvider.System.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var clock = EngineContext.HasCurrent ? EngineContext.Current.WallClock : EngineContext.SystemWallClock;
+        var stamp = clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         error = "no free name to keep it under";
         for (var n = 0; n < 100; n++)
         {

@@ -351,18 +351,18 @@ public sealed class Tween
         switch (kind)
         {
             case Kind.Float:
-                {
-                    var v = e == 1f ? toF : e == 0f ? fromF : fromF + (toF - fromF) * e;
-                    setF!(v);
-                    if (alive) onUpdate?.Invoke(v);
-                    return;
-                }
+            {
+                var v = e == 1f ? toF : e == 0f ? fromF : fromF + (toF - fromF) * e;
+                setF!(v);
+                if (alive) onUpdate?.Invoke(v);
+                return;
+            }
             case Kind.Vector2:
-                {
-                    var v = LerpV(e);
-                    setV2!(new Vector2(v.X, v.Y));
-                    break;
-                }
+            {
+                var v = LerpV(e);
+                setV2!(new Vector2(v.X, v.Y));
+                break;
+            }
             case Kind.Vector3: setV3!(LerpV(e)); break;
             case Kind.Move: transform!.Position = LerpV(e); break;
             case Kind.MoveLocal: transform!.LocalPosition = LerpV(e); break;

@@ -68,7 +68,15 @@ public static class AnalyticsController
     /// <summary>The analytics service's standard completed-tutorial event.</summary>
     public const string FirebaseEventTutorialComplete = "tutorial_complete";
 
-    public static readonly Dictionary<string, string> userProperties = new(StringComparer.Ordinal);
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, string> UserProperties = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The user properties of this run; they belong to the running engine.</summary>
+#pragma warning disable IDE1006 // the name the design gives it
+    public static Dictionary<string, string> userProperties => EngineContext.Current.GetOrCreate(static _ => new RunState()).UserProperties;
+#pragma warning restore IDE1006
 
     /// <summary>Sends <paramref name="eventName"/> without spaces, with the game-progress tracing parameters.</summary>
     /// <param name="alsoSetUserProperties">Kept for callers; user properties are not sent with events.</param>
@@ -93,6 +101,10 @@ public static class AnalyticsController
     /// <summary><paramref name="s"/> with every space removed; null gives the empty text.</summary>
     public static string FixString(string? s) => s == null ? "" : s.Replace(" ", "", StringComparison.Ordinal);
 
+    /// <summary>
+    /// Logs <see cref="userProperties"/>, one "Key: … => Value: …" line each: a debugging aid of the
+    /// design; nothing calls it in normal play.
+    /// </summary>
     public static void LogUserProps()
     {
         var sb = new StringBuilder("UserProperties:\n");
@@ -101,6 +113,9 @@ public static class AnalyticsController
         Log.Info(sb.ToString());
     }
 
-    /// <summary>Does nothing: this game sets no user properties of its own.</summary>
+    /// <summary>
+    /// Does nothing: this game sets no user properties of its own. The design's hook for a game
+    /// that does; nothing calls it yet.
+    /// </summary>
     public static void SetUserProperties() { }
 }

@@ -101,7 +101,7 @@ public sealed class CorvaneRewardedButton : Component
             Log.Error("You forgot to pass From info");
             return;
         }
-        if (!ShowRewardedAd(From)) Verfices.TryRequest<QuickInfoController>()?.ShowInfo(L10n.t[L10nKeys.NoVideoAvailable]);
+        if (!ShowRewardedAd(From)) Verfices.TryRequest<IQuickInfo>()?.ShowInfo(L10n.t[L10nKeys.NoVideoAvailable]);
     }
 
     /// <summary>A video's outcome; only results for this button's placement count.</summary>

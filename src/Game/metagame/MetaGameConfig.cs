@@ -1,6 +1,5 @@
 using Engine;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using Veltro.Helpers;
 using Veltro.Models;
 
 namespace Veltro.Controllers;
@@ -64,42 +63,34 @@ public sealed class MetaGameConfig
     /// <summary>Reads configuration text; throws <see cref="GameConfigException"/> naming the field at fault.</summary>
     public static MetaGameConfig Parse(string text, string fileName)
     {
-        JObject root;
-        try
-        {
-            root = JToken.Parse(text, new JsonLoadSettings { CommentHandling = CommentHandling.Ignore, DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error }) as JObject
-                ?? throw new GameConfigException(fileName, "", "the file must hold one JSON object");
-        }
-        catch (JsonReaderException e)
-        {
-            throw new GameConfigException(fileName, e.Path ?? "", "is not valid JSON: " + e.Message);
-        }
-        var n = new ConfigNode(fileName, "", root);
+        // Read as the model configuration is: the first fault stops the read.
+        var faults = new LayoutFaults(fileName, [], static f => new GameConfigException(f));
+        var n = new LayoutNode(faults, "", LayoutReader.ParseObject(text, faults)!);
         var config = new MetaGameConfig
         {
             LevelUpBonusMultiplier = n.Int("LevelUpBonusMultiplier"),
             StoreUrl = n.String("StoreUrl"),
         };
-        if (config.LevelUpBonusMultiplier < 1) throw n.Error("LevelUpBonusMultiplier", "must be 1 or more");
+        if (config.LevelUpBonusMultiplier < 1) n.Fault("LevelUpBonusMultiplier", "must be 1 or more");
         if (!Uri.TryCreate(config.StoreUrl, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
-            throw n.Error("StoreUrl", "must be an https address");
+            n.Fault("StoreUrl", "must be an https address");
         var levels = new HashSet<int>();
         config.LevelRewards = n.Nodes("LevelRewards").Select(l =>
         {
             var entry = new LevelRewardConfig { Level = l.Int("Level") };
-            if (entry.Level < 1) throw l.Error("Level", "must be 1 or more");
-            if (!levels.Add(entry.Level)) throw l.Error("Level", $"level {entry.Level} is listed twice");
+            if (entry.Level < 1) l.Fault("Level", "must be 1 or more");
+            if (!levels.Add(entry.Level)) l.Fault("Level", $"level {entry.Level} is listed twice");
             entry.Rewards = l.Nodes("Rewards").Select(ReadReward).ToArray();
             l.Done();
             return entry;
         }).ToArray();
-        if (n.OptionalNode("SideRewards") is { } sideRewards) config.SideRewards = SideRewardsConfig.Read(sideRewards);
+        if (n.Node("SideRewards", required: false) is { } sideRewards) config.SideRewards = SideRewardsConfig.Read(sideRewards);
         n.Done();
         return config;
     }
 
-    /// <summary>One reward of a kind this game makes, its data checked; throws naming the field at fault.</summary>
-    internal static RewardConfig ReadReward(ConfigNode r)
+    /// <summary>One reward of a kind this game makes, its data checked; a fault stops the read naming the field.</summary>
+    internal static RewardConfig ReadReward(LayoutNode r)
     {
         var c = new RewardConfig
         {
@@ -108,7 +99,7 @@ public sealed class MetaGameConfig
             Count = r.Int("Count", 1),
             IsInventoryReward = r.Bool("IsInventoryReward", false),
         };
-        if (c.Count < 1) throw r.Error("Count", "must be 1 or more");
+        if (c.Count < 1) r.Fault("Count", "must be 1 or more");
         switch (c.RewardType)
         {
             case RewardType.EarningMultiplier:
@@ -118,18 +109,19 @@ public sealed class MetaGameConfig
                 }
                 catch (FormatException e)
                 {
-                    throw r.Error("Data", e.Message);
+                    r.Fault("Data", e.Message);
                 }
                 break;
             case RewardType.MainCurrency or RewardType.DynamicMainCurrency or RewardType.Gem:
                 if (c.RewardType == RewardType.Gem && !int.TryParse(c.Data, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _))
-                    throw r.Error("Data", $"'{c.Data}' is not a whole number of gems");
+                    r.Fault("Data", $"'{c.Data}' is not a whole number of gems");
                 if (!double.TryParse(c.Data, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var q) || q < 0)
-                    throw r.Error("Data", $"'{c.Data}' is not an amount");
-                if (c.IsInventoryReward) throw r.Error("IsInventoryReward", $"a {c.RewardType} reward is used at once and cannot be kept");
+                    r.Fault("Data", $"'{c.Data}' is not an amount");
+                if (c.IsInventoryReward) r.Fault("IsInventoryReward", $"a {c.RewardType} reward is used at once and cannot be kept");
                 break;
             default:
-                throw r.Error("RewardType", $"{c.RewardType} rewards are not made by this game");
+                r.Fault("RewardType", $"{c.RewardType} rewards are not made by this game");
+                break;
         }
         r.Done();
         return c;

@@ -185,7 +185,7 @@ public sealed class SaveCopy
         if (root["LastSavedDateTime"] is { Type: JTokenType.String } t &&
             DateTime.TryParseExact((string)t!, Serializer.DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
             SavedAt = at;
-        TutorialFlags = root[GameBase.TutorialFlagsKey] is JArray flags ? flags.Select(f => f.ToString()).ToList() : null;
+        TutorialFlags = root[Serializer.TutorialFlagsKey] is JArray flags ? flags.Select(f => f.ToString()).ToList() : null;
         Progress = SaveProgress.Of(root);
         State = SaveCopyState.Intact;
     }

@@ -16,10 +16,15 @@ namespace Veltro.Helpers;
 /// </summary>
 internal static class SaveDomain
 {
+    /// <summary>Keys of the money pile's notes and balance in the cash desk's saved state.</summary>
+    public const string PileNotesKey = "pileNotes";
+
+    public const string PileBalanceKey = "pileBalance";
+
     private static readonly HashSet<string> nonNegative = new(StringComparer.Ordinal)
     {
         "Amount", "currentCost", "currencyThisRun", "experience", "level", "capacity", "count",
-        Cash.PileNotesKey, Cash.PileBalanceKey, Serializer.CounterKey,
+        PileNotesKey, PileBalanceKey, Serializer.CounterKey,
     };
 
     /// <summary>Sets every negative amount under <paramref name="token"/> to 0 and says where in <paramref name="corrections"/>.</summary>

@@ -46,27 +46,47 @@ public static class Serializer
     /// <summary>The root member that counts the writes, so the newer of two copies is known even within one second.</summary>
     public const string CounterKey = "saveCounter";
 
+    /// <summary>Key of the tutorial flags kept inside a copy, read before a copy is chosen.</summary>
+    public const string TutorialFlagsKey = "tutorialFlags";
+
     public const string DateFormat = "yyyy-MM-ddTHH:mm:ss";
 
     private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    // The save's name, listeners and last write belong to the running engine: the model of one
+    // run (and its subscription) ends with it, and a new engine starts with none.
     private sealed class RunState
     {
         public ISaveFileSystem FileSystem = SaveFileSystem.Instance;
         public string? LastWriteError;
         public bool WroteDigests;
+        public string FileName = "";
+        public Action? Serializing;
+        public Action? Deserialized;
     }
 
     private static RunState Run => EngineContext.Current.GetOrCreate(static _ => new RunState());
 
     /// <summary>Base name of the save files; the bootstrap sets it to "gameData" before anything is saved or loaded.</summary>
-    public static string FileName { get; set; } = "";
+    public static string FileName
+    {
+        get => Run.FileName;
+        set => Run.FileName = value;
+    }
 
     /// <summary>Raised at the start of every <see cref="Serialize"/> and <see cref="SerializeBackup"/>.</summary>
-    public static event Action? Serializing;
+    public static event Action? Serializing
+    {
+        add => Run.Serializing += value;
+        remove => Run.Serializing -= value;
+    }
 
     /// <summary>Raised after a load that produced an object.</summary>
-    public static event Action? Deserialized;
+    public static event Action? Deserialized
+    {
+        add => Run.Deserialized += value;
+        remove => Run.Deserialized -= value;
+    }
 
     /// <summary>The folder of the save files: the data directory joined with "GameData".</summary>
     public static string DirectoryPath => Path.Combine(Application.PersistentDataPath, DirectoryName);
@@ -118,7 +138,7 @@ public static class Serializer
 
     private static void Write(object obj, JsonSerializerSettings? settings, string path, string digestKey)
     {
-        Serializing?.Invoke();
+        Run.Serializing?.Invoke();
         if (Application.PersistentDataPath.Length == 0)
         {
             // Without a data directory the path would land beside the working directory.
@@ -181,7 +201,7 @@ public static class Serializer
         var load = Load<T>(settings, preProcessor);
         foreach (var (_, value) in load.Candidates)
         {
-            Deserialized?.Invoke();
+            Run.Deserialized?.Invoke();
             return value;
         }
         return default;

@@ -23,10 +23,10 @@ public static class LW_AnalyticsUtility
     /// <summary>Source of the record times: the SDK's wall clock (tests set a fixed one).</summary>
     public static TimeProvider Clock
     {
-        get => EngineContext.HasCurrent ? SdkEnvironment.Current.Clock : TimeProvider.System;
+        get => EngineContext.HasCurrent ? SdkEnvironment.Current.Clock : EngineContext.SystemWallClock;
         set
         {
-            if (EngineContext.HasCurrent) SdkEnvironment.Current.Clock = value ?? TimeProvider.System;
+            if (EngineContext.HasCurrent) SdkEnvironment.Current.Clock = value ?? EngineContext.SystemWallClock;
         }
     }
 

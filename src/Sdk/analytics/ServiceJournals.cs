@@ -8,7 +8,7 @@ namespace Corvane.Loomwire.Analytics;
 /// in the data directory, a JSON object per line, typed as that service's SDK types it. With a
 /// collector configured every line also goes to the outbox for delivery (<see cref="CollectorUplink"/>).
 /// Keys and tokens never appear here: tokens are written as the name they have in the configuration
-/// (see <see cref="TokenNames"/>).
+/// (see <see cref="StandIns.TokenNames"/>).
 /// </summary>
 public static class ServiceJournals
 {
@@ -16,6 +16,7 @@ public static class ServiceJournals
     public const string Firebase = "firebase";
     public const string Facebook = "facebook";
     public const string Attribution = "attribution";
+    public const string Pixels = "pixels";
 
     /// <summary>Full path of a service's journal in the running engine, or null when the run keeps nothing.</summary>
     public static string? PathOf(string service)

@@ -40,7 +40,7 @@ public sealed class Loomwire : Component
         public readonly FirebaseAuthManager FirebaseAuthManager = new();
         public readonly NotificationManager NotificationManager = new();
         public readonly FCMManager FCMManager = new();
-        public readonly ISocialPlatformManager? SocialPlatformManager = null;
+        public readonly ISocialPlatformManager SocialPlatformManager = new SocialPlatformManager();
         public readonly IGDPRManager? GDPRManager = null;
 
         public Loomwire? Instance;
@@ -55,6 +55,7 @@ public sealed class Loomwire : Component
 
     private bool startUpSessionChange = true;
     private bool locationHooked;
+    private DeepLinkManager? deepLinks;
 
     // ---- set in the scene ----
 
@@ -78,6 +79,9 @@ public sealed class Loomwire : Component
 
     /// <summary>The first scene's remote configuration component.</summary>
     public RCManager? RCManager { get; set; }
+
+    /// <summary>The first scene's pixel page component.</summary>
+    public PixelWebView? PixelWebView { get; set; }
 
     public EditorRetrievedData? EditorRetrievedData { get; set; }
 
@@ -145,7 +149,7 @@ public sealed class Loomwire : Component
 
     public static FCMManager FCMManager => R.FCMManager;
 
-    public static ISocialPlatformManager? SocialPlatformManager => R.SocialPlatformManager;
+    public static ISocialPlatformManager SocialPlatformManager => R.SocialPlatformManager;
 
     public static IGDPRManager? GDPRManager => R.GDPRManager;
 
@@ -221,7 +225,7 @@ public sealed class Loomwire : Component
     protected override void OnApplicationPause(bool paused)
     {
         if (R.Instance != this) return;
-        SocialPlatformManager?.OnApplicationPause(paused);
+        SocialPlatformManager.OnApplicationPause(paused);
         SessionCounter.OnApplicationPause(paused);
         AnalyticManager.OnApplicationPause(paused);
         R.PauseStatusChanged?.Invoke(paused);
@@ -253,8 +257,12 @@ public sealed class Loomwire : Component
         CollectorUplink.Resume();
     }
 
-    /// <summary>The pixel page has no place on the desktop; the step stays so the order reads as it runs.</summary>
-    public void InitializePixel() => Startup("pixel page (none on this platform)");
+    /// <summary>Starts the pixel page of the first scene, when it has one.</summary>
+    public void InitializePixel()
+    {
+        Startup("pixel page");
+        if (PixelWebView is { IsDestroyed: false } pixel) pixel.Initialize();
+    }
 
     public void Initialize()
     {
@@ -269,11 +277,10 @@ public sealed class Loomwire : Component
             ads.Initialize();
         }
         SessionCounter.OnSessionCountChanged += OnSessionChanged;
-        if (SocialPlatformManager is { } social)
-        {
-            social.Initialize(logEnabled: false);
-            if (Prefs.HasKey("SocialPlatformLoggedin")) social.Authenticate(null);
-        }
+        deepLinks = new DeepLinkManager();
+        var social = SocialPlatformManager;
+        social.Initialize(logEnabled: false);
+        if (social.IsLoggedin) social.Authenticate(null);
         locationHooked = true;
         IPLocation.IPLocation.LocationObtained += OnLocationObtained;
         if (Data.Status == IPLocationData.StatusType.Obtained) OnLocationObtained(Data);

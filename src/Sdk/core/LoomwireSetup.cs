@@ -1,3 +1,4 @@
+using Corvane.Loomwire.Production;
 using Corvane.Loomwire.Scripts;
 using Engine;
 using LoomwireModule.Scripts;
@@ -11,7 +12,7 @@ public static class LoomwireSetup
     /// <summary>
     /// Adds to the scene being built: "LoomwireRoot" (kept across loads) with a "Loomwire" child
     /// carrying <see cref="Loomwire"/>, <see cref="RCManager"/> and <see cref="TouchTrackingManager"/>,
-    /// all set from the running engine's SDK configuration, and the <see cref="LoomwireInitializer"/>
+    /// all set from the running engine's SDK configuration, the <see cref="PixelWebView"/> and the <see cref="LoomwireInitializer"/>
     /// that loads <paramref name="mainSceneName"/> once the configuration is settled.
     /// </summary>
     public static Loomwire AddTo(string mainSceneName)
@@ -25,6 +26,7 @@ public static class LoomwireSetup
         rc.Configure(settings.RemoteConfig);
         sdk.RCManager = rc;
         sdkObject.AddComponent<TouchTrackingManager>();
+        sdk.PixelWebView = new GameObject("PixelWebView").AddComponent<PixelWebView>();
 
         var initializer = new GameObject("LoomwireInitializer").AddComponent<LoomwireInitializer>();
         initializer.MainSceneName = mainSceneName;

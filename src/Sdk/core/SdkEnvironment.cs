@@ -20,11 +20,23 @@ public sealed class SdkEnvironment
     /// <summary>Every HTTP exchange of the SDK goes through this.</summary>
     public ISdkTransport Transport { get; set; } = new HttpTransport();
 
-    /// <summary>Dates and record times (never waits: those read the engine's unscaled clock).</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    private TimeProvider? clock;
+
+    /// <summary>Dates and record times (never waits: those read the engine's unscaled clock); the engine's wall clock unless set.</summary>
+    public TimeProvider Clock
+    {
+        get => clock ?? EngineContext.Current.WallClock;
+        set => clock = value;
+    }
 
     /// <summary>Whether the analytics and configuration services find what they need on this machine.</summary>
     public Func<DependencyStatus> DependencyCheck { get; set; } = static () => DependencyStatus.Available;
+
+    /// <summary>
+    /// The operating system's user, whose local profile the game services sign in; null or empty
+    /// when there is none (sign-in then fails). Tests set another.
+    /// </summary>
+    public Func<string?> LocalUserName { get; set; } = static () => Environment.UserName;
 
     /// <summary>A collector address from the command line; wins over the file.</summary>
     public string? CollectorUrlOverride { get; set; }

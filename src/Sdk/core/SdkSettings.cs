@@ -63,6 +63,32 @@ public sealed class CountryLookupSettings
     public List<CountryService> Services { get; set; } = [];
 }
 
+/// <summary>A leaderboard the game services keep: its id (what the game reports to) and its title on the screens.</summary>
+public sealed class LeaderboardInfo
+{
+    public string Id { get; set; } = "";
+
+    public string Title { get; set; } = "";
+}
+
+/// <summary>An achievement the game services keep: its id, and its title and description on the screens.</summary>
+public sealed class AchievementInfo
+{
+    public string Id { get; set; } = "";
+
+    public string Title { get; set; } = "";
+
+    public string Description { get; set; } = "";
+}
+
+/// <summary>What the game services know of this game, as set up at the service: its leaderboards and achievements.</summary>
+public sealed class GameServicesSettings
+{
+    public List<LeaderboardInfo> Leaderboards { get; set; } = [];
+
+    public List<AchievementInfo> Achievements { get; set; } = [];
+}
+
 /// <summary>
 /// The SDK's configuration, one file: <c>assets/config/sdk.json</c> (described beside it in
 /// <c>sdk.md</c>). It holds keys and tokens, so nothing here is ever logged whole.
@@ -97,6 +123,8 @@ public sealed class SdkSettings
     public CollectorSettings Collector { get; set; } = new();
 
     public CountryLookupSettings CountryLookup { get; set; } = new();
+
+    public GameServicesSettings GameServices { get; set; } = new();
 
     private static readonly JsonSerializerSettings strict = new()
     {
@@ -177,6 +205,9 @@ public sealed class SdkSettings
             else Url(field + ".Endpoint", svc.Endpoint, false);
         }
 
+        CheckIds("GameServices.Leaderboards", GameServices.Leaderboards?.Select(b => b?.Id), Fail);
+        CheckIds("GameServices.Achievements", GameServices.Achievements?.Select(a => a?.Id), Fail);
+
         var goals = LW_AppTrackingConfig;
         Range("LW_AppTrackingConfig.InterstitialPoint", goals.InterstitialPoint, 0, 1_000_000);
         Range("LW_AppTrackingConfig.RewardedPoint", goals.RewardedPoint, 0, 1_000_000);
@@ -194,6 +225,25 @@ public sealed class SdkSettings
                 for (var i = 0; i < units.Count; i++)
                     if (units[i] == null || string.IsNullOrEmpty(units[i].Id)) Fail($"{name}.{list}[{i.ToString(CultureInfo.InvariantCulture)}].id", "is empty");
             }
+        }
+    }
+
+    // Ids name what the game reports to: each must be there and be told apart from the others.
+    private static void CheckIds(string field, IEnumerable<string?>? ids, Action<string, string> fail)
+    {
+        if (ids == null)
+        {
+            fail(field, "is null");
+            return;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var i = 0;
+        foreach (var id in ids)
+        {
+            var at = $"{field}[{i.ToString(CultureInfo.InvariantCulture)}].Id";
+            if (string.IsNullOrEmpty(id)) fail(at, "is empty");
+            else if (!seen.Add(id)) fail(at, $"'{id}' is there twice");
+            i++;
         }
     }
 

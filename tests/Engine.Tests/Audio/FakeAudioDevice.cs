@@ -135,5 +135,9 @@ internal sealed class AudioHost : IDisposable
         return s;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        LoggedErrors.CheckAfterDispose();
+    }
 }

@@ -12,6 +12,8 @@ public class UrlOpenerTests
     [InlineData("/etc/passwd", "'file'")]
     [InlineData("javascript:alert(document.cookie)", "'javascript'")]
     [InlineData("ftp://example.com/pub", "'ftp'")]
+    [InlineData("market://details?id=com.veltrogames.shoprush", "'market'")]
+    [InlineData("shoprush://open?{source},{push}", "'shoprush'")]
     [InlineData("example.com", "absolute")]
     [InlineData("", "absolute")]
     public void Open_NotHttp_RefusedWithWarningAndNothingLaunched(string url, string named)

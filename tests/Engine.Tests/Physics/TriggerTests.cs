@@ -169,6 +169,7 @@ public class TriggerTests
     [Fact]
     public void Trigger_CallbackThrows_LoggedAndOtherComponentsStillCalled()
     {
+        LoggedErrors.Expect("Thrower::OnTriggerEnter: InvalidOperationException: boom");
         using var t = new TestHost();
         var errors = new List<string>();
         void Listen(LogEntry e)

@@ -31,6 +31,7 @@ public class ResourcesTests
         {
             Host.Dispose();
             Dir.Dispose();
+            LoggedErrors.CheckAfterDispose();
         }
     }
 

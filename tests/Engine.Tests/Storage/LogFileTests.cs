@@ -61,6 +61,7 @@ public class LogFileTests
     [Fact]
     public void AFullDisk_CostsLogLinesButNeverThrows_NotEvenOnClose()
     {
+        LoggedErrors.Expect("written nowhere");
         using var recorder = new LogRecorder();
         Log.Attach(new FullDisk(), "full.log");
 

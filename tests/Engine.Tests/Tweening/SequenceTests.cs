@@ -176,6 +176,8 @@ public class SequenceTests
     [Fact]
     public void ThrowingCallbackInside_IsLogged_AndTheSequenceGoesOn()
     {
+        LoggedErrors.Expect("Tween 1 callback: InvalidOperationException: callback");
+        LoggedErrors.Expect("Tween 2 (in sequence 1): InvalidOperationException: setter");
         using var t = new TestHost(Eighth);
         var errors = 0;
         void Listen(LogEntry e) { if (e.Level == LogLevel.Error) errors++; }

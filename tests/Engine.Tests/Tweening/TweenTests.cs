@@ -477,6 +477,8 @@ public class TweenTests
     [Fact]
     public void ThrowingCallback_IsLogged_ThatTweenEnds_OthersGoOn()
     {
+        LoggedErrors.Expect("Tween 2: InvalidOperationException: start");
+        LoggedErrors.Expect("Tween 1: InvalidOperationException: boom");
         using var t = new TestHost(Eighth);
         var errors = new List<string>();
         void Listen(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }

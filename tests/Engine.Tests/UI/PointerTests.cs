@@ -138,6 +138,7 @@ public class PointerTests
     [Fact]
     public void Button_ThrowingListener_IsLoggedAndOthersStillRun()
     {
+        LoggedErrors.Expect("Button::OnClick: InvalidOperationException: boom");
         var (kit, button, clicks) = ButtonScene();
         using (kit)
         {

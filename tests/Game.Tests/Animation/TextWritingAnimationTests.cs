@@ -93,6 +93,7 @@ public class TextWritingAnimationTests
     [InlineData("not a colour", false)]
     public void SetButtonColor_ParsesHtmlColours(string color, bool applied)
     {
+        LoggedErrors.Expect($"\"{color}\" is not a colour");
         using var host = new GameTestHost();
         var writer = Writer();
         var image = writer.GameObject.AddComponent<Image>();

@@ -101,6 +101,7 @@ public sealed class AreaTests : IDisposable
     [Fact]
     public void An_area_whose_first_shelf_is_not_free_logs_and_leaves_that_shelf_unbought()
     {
+        LoggedErrors.Expect("AreaController::OnBought(): This should be bought!");
         var config = TestConfigs.Game([1, 2], shelves: 1, money: 1000);
         AreaWorld.ShelfConfigOf(config, 1, 0).BuyableContainerConfig = TestConfigs.Price(5);
         world = AreaWorld.Build(config, 2, new AreaPlan(0, 0), new AreaPlan(1, 1));

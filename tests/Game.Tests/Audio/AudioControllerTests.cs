@@ -191,7 +191,6 @@ public sealed class AudioControllerTests : IDisposable
         var wrapper = new GameObject("Vibration").AddComponent<VibrationWrapper>();
         wrapper.CooldownTime = 0f;
         host.Step();
-        wrapper.SettingsUIController = settings;
 
         wrapper.VibratePop();
         settings.ToggleVibration();
@@ -209,12 +208,28 @@ public sealed class AudioControllerTests : IDisposable
     [InlineData(null, 1)]
     [InlineData("True", 1)]
     [InlineData("False", 0)]
-    public void BeforeTheSettingsPanelIsKnown_TheStoredSwitchDecides(string? stored, int pops)
+    [InlineData("false", 0)]
+    [InlineData("garbled", 1)]
+    public void TheStoredSwitchDecides(string? stored, int pops)
     {
         if (stored != null) Prefs.SetString(VibrationWrapper.VibrationKey, stored);
         var wrapper = new GameObject("Vibration").AddComponent<VibrationWrapper>();
         host.Step();
         wrapper.VibratePop();
         Assert.Equal(pops, host.Vibrations.Pops);
+    }
+
+    [Theory]
+    [InlineData(typeof(AudioController))]
+    [InlineData(typeof(AudioManager))]
+    [InlineData(typeof(VibrationWrapper))]
+    public void A_second_copy_of_a_single_service_destroys_its_own_object_and_the_first_stays(Type service)
+    {
+        var first = new GameObject("First").AddComponent(service);
+        var second = new GameObject("Second").AddComponent(service);
+        host.Step();
+        Assert.Same(first, service.GetProperty("Instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.FlattenHierarchy)!.GetValue(null));
+        Assert.True(second.GameObject.IsDestroyed);
+        Assert.False(first.GameObject.IsDestroyed);
     }
 }

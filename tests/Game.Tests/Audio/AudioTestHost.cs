@@ -110,9 +110,13 @@ internal sealed class AudioTestHost : IDisposable
 
     public static AudioClip Clip(string name, float seconds = 0.2f) => AudioClip.FromSamples(name, new float[(int)(seconds * 44100)]);
 
+    /// <summary>Declares that error lines containing <paramref name="fragment"/> belong to this test.</summary>
+    public void ExpectError(string fragment) => LoggedErrors.Expect(fragment);
+
     public void Dispose()
     {
         Host.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        LoggedErrors.CheckAfterDispose();
     }
 }

@@ -15,17 +15,19 @@ public sealed class BootstrapTests : IDisposable
     private GameTestHost host;
     private readonly List<long> writes = [];
 
-    public BootstrapTests()
+    public BootstrapTests() => host = Watched(new GameTestHost());
+
+    // The save listeners and the clock belong to an engine: each new one is set up the same way.
+    private GameTestHost Watched(GameTestHost h)
     {
-        host = new GameTestHost();
         Clock.Source = () => ModelFixture.SaveTime;
         Serializer.Serializing += OnSerializing;
+        return h;
     }
 
     public void Dispose()
     {
         Serializer.Serializing -= OnSerializing;
-        Clock.Reset();
         host.Dispose();
     }
 
@@ -47,7 +49,7 @@ public sealed class BootstrapTests : IDisposable
         Start(TestConfigs.Game([1], money: 3));
         host.Step(3);
         Verfices.Request<GameContainer>().MainCurrency.Increase(500);
-        host = host.Restart(); // quitting writes the save
+        host = Watched(host.Restart()); // quitting writes the save
 
         if (storedFlag is { } flag) Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, flag);
         else Prefs.DeleteKey(TutorialSaveManagerBase.MainTutorialKey);
@@ -65,11 +67,13 @@ public sealed class BootstrapTests : IDisposable
     [InlineData(true, true)] // neither fits: a new game, both kept aside
     public void A_save_that_cannot_be_attached_to_the_configuration_is_kept_aside_and_the_next_copy_tried(bool mainBroken, bool backupBroken)
     {
+        LoggedErrors.Expect("cannot be used (ArgumentException: An item with the same key has already been added");
+        LoggedErrors.Expect("Serializer: ");
         Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
         Start(TestConfigs.Game([1, 2], money: 3));
         host.Step(2);
         Verfices.Request<GameContainer>().MainCurrency.Increase(40);
-        host = host.Restart();
+        host = Watched(host.Restart());
         var save = JObject.Parse(File.ReadAllText(Serializer.FilePath));
         var broken = (JObject)save.DeepClone();
         var areas = (JArray)broken["groupContainer"]!["savedGroupContainers"]![0]!["savedGroupContainers"]!;
@@ -139,7 +143,7 @@ public sealed class BootstrapTests : IDisposable
     public void The_backup_is_written_each_time_the_frame_times_reach_the_interval(float dt, float interval, int frames, long[] expected)
     {
         host.Dispose();
-        host = new GameTestHost(dt);
+        host = Watched(new GameTestHost(dt));
         Start(TestConfigs.Game([1]), interval);
         host.Step(frames);
         Assert.Equal(expected, writes);
@@ -217,6 +221,7 @@ public sealed class BootstrapTests : IDisposable
     [Fact]
     public void Buying_raises_the_active_count_by_one_and_moves_the_level_on()
     {
+        LoggedErrors.Expect("Level Constraint added to something that is not buyable");
         using var log = new LogLines();
         var root = new GameObject("World");
         new GameObject("Sign", root.Transform).AddComponent<NotBuyable>().Level = 0;

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Newtonsoft.Json.Linq;
 using Veltro.Models;
 using Xunit;
@@ -77,18 +78,19 @@ public sealed class GameConfigTests
         var j = JObject.Parse(AuthoredText);
         breakIt(j);
         var e = Assert.Throws<GameConfigException>(() => GameConfigLoader.Parse(j.ToString(), "config/game.json"));
-        Assert.StartsWith("config/game.json: " + expected, e.Message);
+        // Faults of a field name its line; faults of the whole configuration have none.
+        Assert.Matches("^config/game\\.json(:[1-9][0-9]*)?: " + Regex.Escape(expected), e.Message);
         Assert.NotNull(what);
     }
 
     [Theory]
-    [InlineData("{\"SecondCurrencyConfig\": {", "is not valid JSON (line 1")]
+    [InlineData("{\"SecondCurrencyConfig\": {", "SecondCurrencyConfig: is not valid JSON: Unexpected end")]
     [InlineData("[]", "the file must hold one JSON object")]
     [InlineData("{}", "SecondCurrencyConfig: is missing")]
     public void Text_that_is_no_configuration_is_refused_with_the_file_name(string text, string expected)
     {
         var e = Assert.Throws<GameConfigException>(() => GameConfigLoader.Parse(text, "config/game.json"));
-        Assert.StartsWith("config/game.json: ", e.Message);
+        Assert.StartsWith("config/game.json:1: ", e.Message);
         Assert.Contains(expected, e.Message);
     }
 

@@ -145,7 +145,6 @@ internal sealed class ModelFixture : IDisposable
 
     public void Dispose()
     {
-        Clock.Reset();
         Host.Dispose();
     }
 }
@@ -155,6 +154,10 @@ internal static class TestBootstrap
 {
     public static T Start<T>(GameConfig config, float interval = 1000, GameObject? root = null, int maxLevel = 0) where T : GameController, new()
     {
+        // The bootstrap binds the player one frame after the start: the world has one, with its pile.
+        var player = new GameObject("Player");
+        new GameObject("Stack", player.Transform).AddComponent<StackController>();
+        player.AddComponent<PlayerController>();
         var go = new GameObject("Main");
         go.SetActive(false);
         var tutorial = go.AddComponent<TutorialSaveManager>();

@@ -172,6 +172,7 @@ public sealed class ModelTreeTests
     [Fact]
     public void An_unknown_entity_type_makes_no_entity()
     {
+        LoggedErrors.Expect("EntityFactory::Create(): Undefined entity type (Bench).");
         using var log = new LogLines();
         Assert.Null(EntityFactory.Instance.Create("Bench"));
         Assert.Single(log.Errors);

@@ -30,8 +30,6 @@ public sealed class SaveRecoveryTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        Clock.Reset();
-        L10n.ResetInstance();
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }
@@ -134,6 +132,7 @@ public sealed class SaveRecoveryTests : IDisposable
     [Fact]
     public void A_save_that_cannot_be_written_is_logged_and_the_player_sees_a_notice_once_the_interface_is_up()
     {
+        LoggedErrors.Expect("the save was not written: No space left on device");
         Start();
         host.Step(2);
         var written = File.ReadAllText(Serializer.BackupFilePath);

@@ -24,6 +24,7 @@ public sealed class TypeTagTests
     [InlineData("tag of another class", "mainCurrency._T", 0)]
     public void A_member_with_a_bad_tag_is_skipped_and_made_new_while_the_rest_loads(string what, string tagPath, int tag)
     {
+        Persistence.SaveErrors.ExpectSkippedMembers("JsonSubTypeConverter: ");
         string save;
         using (var first = ModelFixture.Fresh(TestConfigs.Game([1], money: 100)))
         {

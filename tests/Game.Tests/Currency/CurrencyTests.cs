@@ -177,6 +177,7 @@ public sealed class CurrencyTests
     [InlineData(4, 2)] // fewer burst positions than coins
     public void A_flight_with_missing_coins_or_positions_still_ends_and_pays(int coins, int positions)
     {
+        LoggedErrors.Expect("CurrencyCollectAnimator::Play(): ");
         using var kit = new CounterKit();
         using var logs = new LogLines();
         var point = new GameObject("Point", kit.Counter.Transform.Parent);
@@ -191,5 +192,25 @@ public sealed class CurrencyTests
         Assert.False(flight.IsAnimating);
         Assert.Equal(1, paid);
         Assert.Equal(coins > positions ? 1 : 0, logs.Errors.Count());
+    }
+
+    [Fact]
+    public void A_coin_flight_staggers_its_coins_on_the_cosmetic_stream_and_leaves_the_games_draws_alone()
+    {
+        (float Game, float Cosmetic) DrawsAfter(bool fly)
+        {
+            using var kit = new CounterKit();
+            var point = new GameObject("Point", kit.Counter.Transform.Parent);
+            point.AddComponent<RectTransform>();
+            var flight = CurrencyUiBuilder.BuildCollectAnimator(point.Transform, 6);
+            if (fly) flight.Play(Vector2.Zero, 3, () => { });
+            for (var i = 0; i < 180 && flight.IsAnimating; i++) kit.Step();
+            return (Rand.Game.Value, Rand.Cosmetic.Value);
+        }
+
+        var still = DrawsAfter(fly: false);
+        var flown = DrawsAfter(fly: true);
+        Assert.Equal(still.Game, flown.Game);
+        Assert.NotEqual(still.Cosmetic, flown.Cosmetic);
     }
 }

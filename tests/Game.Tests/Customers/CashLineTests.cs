@@ -93,6 +93,7 @@ public class CashLineTests
     [Fact]
     public void A_customer_without_a_bag_says_so_and_still_leaves()
     {
+        LoggedErrors.Expect("Please assign bag object to agent");
         using var world = new AgentWorld();
         var template = Templates.Register("Prefabs/Agents/Test/NoBag", parent =>
         {

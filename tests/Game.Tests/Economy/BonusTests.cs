@@ -94,6 +94,7 @@ public sealed class BonusTests
     [Fact]
     public void The_level_up_kind_has_no_bonus_object_and_says_so()
     {
+        LoggedErrors.Expect("BonusManager::Get(): there is no bonus of type LevelUp");
         using var f = ModelFixture.Fresh(TestConfigs.Game([1]));
         using var log = new LogCapture();
 

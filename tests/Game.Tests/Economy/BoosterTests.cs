@@ -107,6 +107,8 @@ public sealed class BoosterTests
     [InlineData("EarningMultiplier-0", 0)]
     public void A_booster_of_no_kind_or_without_a_factor_is_refused_with_a_log_line(string key, int multiplier)
     {
+        LoggedErrors.Expect("BoosterFactory::Create(): Undefined multiplier type!");
+        LoggedErrors.Expect("BoosterManager::UseBooster(): ");
         using var f = ModelFixture.Fresh(TestConfigs.Game([1]));
         using var log = new LogCapture();
 

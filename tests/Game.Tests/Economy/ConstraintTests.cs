@@ -110,6 +110,8 @@ public sealed class ConstraintTests
     [Fact]
     public void A_second_constraint_under_one_key_and_a_missing_key_are_logged()
     {
+        LoggedErrors.Expect("TYPE: A is already added.");
+        LoggedErrors.Expect("Constraint not found in container. TYPE:B");
         using var host = new GameTestHost();
         using var log = new LogLines();
         var container = new ConstraintContainer(new Owner());

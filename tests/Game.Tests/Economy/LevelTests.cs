@@ -106,6 +106,7 @@ public sealed class LevelTests
     [Fact]
     public void The_remote_bands_replace_the_configured_ones_and_unreadable_text_keeps_them()
     {
+        LoggedErrors.Expect("LevelManager::SetRCLevelConfigs(): the remote level bands are not readable");
         using var f = ModelFixture.Fresh(Config(required: 10));
         var levels = f.GameContainer.LevelManager;
 

@@ -38,6 +38,7 @@ public sealed class RewardTests
     [Fact]
     public void The_income_reward_is_half_a_minute_to_a_minute_of_income_and_an_unknown_kind_is_an_error()
     {
+        LoggedErrors.Expect("RewardFactory::Create(): ");
         using var f = ModelFixture.Fresh(TestConfigs.Game([1]));
         f.GameContainer.Statistics.Ips = 10;
         var amounts = Enumerable.Range(0, 40).Select(_ => ((IQuantitativeReward)Make(RewardType.DynamicMainCurrency, "0")).Quantity).ToList();
@@ -97,6 +98,7 @@ public sealed class RewardTests
     [Fact]
     public void Damaged_kept_rewards_are_dropped_with_a_log_line_and_the_rest_loads()
     {
+        LoggedErrors.Expect("Inventory::Initialize(): ");
         string save;
         using (var first = ModelFixture.Fresh(TestConfigs.Game([1])))
             save = first.SaveText();

@@ -154,6 +154,8 @@ public sealed class UpgradableTests
     [Fact]
     public void Unknown_kinds_and_an_unowned_container_are_logged()
     {
+        LoggedErrors.Expect("UpgradableFactory::Create(): Undefined UpgradableType (ProductionRate).");
+        LoggedErrors.Expect("UpgradableContainer: UpgradableFactory or Parent is null");
         using var host = new GameTestHost();
         using var log = new LogLines();
         Assert.Null(UpgradableFactory.Instance.Create(UpgradableType.ProductionRate));

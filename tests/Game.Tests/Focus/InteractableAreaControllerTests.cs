@@ -128,12 +128,12 @@ public sealed class InteractableAreaControllerTests
         // Sample points off any round position, so none lands on an edge.
         const int cols = 53, rows = 97;
         for (var i = 0; i < cols; i++)
-        for (var j = 0; j < rows; j++)
-        {
-            var p = new Vector2((i + 0.37f) * width / cols, (j + 0.61f) * height / rows);
-            var covering = panels.Count(r => r.Contains(p));
-            Assert.True(covering == (hole.Contains(p) ? 0 : 1), $"{p} is under {covering} panels");
-        }
+            for (var j = 0; j < rows; j++)
+            {
+                var p = new Vector2((i + 0.37f) * width / cols, (j + 0.61f) * height / rows);
+                var covering = panels.Count(r => r.Contains(p));
+                Assert.True(covering == (hole.Contains(p) ? 0 : 1), $"{p} is under {covering} panels");
+            }
     }
 
     [Theory]
@@ -212,6 +212,7 @@ public sealed class InteractableAreaControllerTests
     [Fact]
     public void A_listener_that_throws_is_logged_and_the_others_still_hear_the_tap()
     {
+        LoggedErrors.Expect("InteractableAreaController::ClickedOnInteractableArea: InvalidOperationException: boom");
         using var kit = new FocusKit();
         var errors = new List<string>();
         void OnLog(LogEntry e)

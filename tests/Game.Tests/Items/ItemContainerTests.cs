@@ -73,6 +73,8 @@ public sealed class ItemContainerTests : IDisposable
     [Fact]
     public void Misuse_is_logged_and_changes_nothing()
     {
+        LoggedErrors.Expect("Inventory: ");
+        LoggedErrors.Expect("ItemContainer: Item does not exist in the container");
         using var log = new LogLines();
         var c = Unlimited();
         c.AddByType(ItemType.Book, 2);

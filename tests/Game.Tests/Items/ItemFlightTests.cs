@@ -153,6 +153,7 @@ public class ItemFlightTests
     [InlineData(ItemType.Any)]
     public void SpawnItem_OfAKindWithoutTemplate_IsNoneWithAnError(ItemType type)
     {
+        LoggedErrors.Expect($"There is no item template for {type}");
         using var scene = new ItemTestScene();
         Assert.Null(Item.SpawnItem(type, Vector3.Zero, Quaternion.Identity));
         Assert.Contains(scene.Errors, e => e.Contains($"There is no item template for {type}"));

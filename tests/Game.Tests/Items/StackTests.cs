@@ -134,6 +134,7 @@ public class StackTests
     [Fact]
     public void CapacityLimitOfFive_IgnoresTheSixthItem_AndAnUpgradePastTheGridIsLogged()
     {
+        LoggedErrors.Expect("This should not be possible. Max capacity of stack is 20 upgrade value is 21");
         using var scene = new ItemTestScene();
         var limit = new FakeCapacity(5);
         var stack = scene.Stack(2, 10, 1, limit);
@@ -161,6 +162,7 @@ public class StackTests
     [InlineData(1f, 1f, 0f)]
     public void AZeroOffset_IsAnError_AndBuildsNoSlots(float x, float y, float z)
     {
+        LoggedErrors.Expect("Stack offset cannot be 0");
         using var scene = new ItemTestScene();
         var stack = scene.Stack(1, 3, 1, offset: new Vector3(x, y, z));
 

@@ -16,25 +16,20 @@ public sealed class L10nTests : IDisposable
     private GameTestHost? host;
     private GameHost? fixtureHost;
 
-    public L10nTests()
-    {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = name => env.GetValueOrDefault(name);
-    }
+    private string? Env(string name) => env.GetValueOrDefault(name);
 
     public void Dispose()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
         host?.Dispose();
         fixtureHost?.Dispose();
         foreach (var d in tempDirs)
         {
             try { Directory.Delete(d, true); } catch (IOException) { }
         }
+        LoggedErrors.CheckAfterDispose();
     }
 
-    private GameTestHost Host() => host ??= new GameTestHost();
+    private GameTestHost Host() => host ??= new GameTestHost(environment: Env);
 
     /// <summary>An engine whose assets hold only the given translation resources (name → file text).</summary>
     private void FixtureHost(params (string Name, string Text)[] resources)
@@ -45,6 +40,7 @@ public sealed class L10nTests : IDisposable
         foreach (var (name, text) in resources) File.WriteAllText(Path.Combine(root, "assets", "L10n", name + ".json"), text);
         fixtureHost = new GameHost(new HostOptions { DataDirectory = Path.Combine(root, "data"), AssetsRoot = Path.Combine(root, "assets"), FixedDeltaTime = 1f / 60f }, new HeadlessPlatform());
         fixtureHost.Start(null);
+        L10n.ReadEnvironment = Env;
     }
 
     [Theory]
@@ -91,10 +87,24 @@ public sealed class L10nTests : IDisposable
         Assert.Equal(HashHelper.ComputeSHA1Hash("{\"language\":\"german\"}"), Prefs.GetString("com.veltrogames.l10n.l10n.json"));
 
         host = host!.Restart();
-        L10n.ResetInstance();
         env["LANG"] = "en_US.UTF-8";
         Assert.Equal("german", L10n.Language);
         Assert.Equal("Stufe", L10n.t["level"]);
+    }
+
+    [Fact]
+    public void A_restarted_game_tells_only_its_own_listeners_of_a_change()
+    {
+        Host();
+        var earlier = 0;
+        L10n.LanguageChanged += () => earlier++;
+        host = host!.Restart();
+        var later = 0;
+        L10n.LanguageChanged += () => later++;
+
+        L10n.Language = "german";
+
+        Assert.Equal((0, 1), (earlier, later));
     }
 
     [Fact]
@@ -107,8 +117,7 @@ public sealed class L10nTests : IDisposable
         // The process dies: no pause, no quit step.
         tempDirs.Add(host!.DataDir);
         host.Host.Dispose();
-        host = new GameTestHost(dataDir: host.DataDir);
-        L10n.ResetInstance();
+        host = new GameTestHost(dataDir: host.DataDir, environment: Env);
 
         Assert.Equal("german", L10n.Language);
     }
@@ -121,6 +130,7 @@ public sealed class L10nTests : IDisposable
     [InlineData(StoredDamage.DigestMissing, "L10n: Hashes do not match")]
     public void A_damaged_stored_choice_falls_back_to_the_device_language(StoredDamage damage, string message)
     {
+        LoggedErrors.Expect(message);
         env["LANG"] = "de_DE.UTF-8";
         Host();
         L10n.Serialize();
@@ -155,6 +165,7 @@ public sealed class L10nTests : IDisposable
     [Fact]
     public void Switching_to_a_language_without_a_resource_logs_and_still_announces_the_change()
     {
+        LoggedErrors.Expect("You forgot to add translation file for klingon");
         Host();
         var changes = 0;
         L10n.LanguageChanged += () => changes++;
@@ -214,6 +225,7 @@ public sealed class L10nTests : IDisposable
     [Fact]
     public void A_bound_text_shows_its_key_and_follows_language_changes()
     {
+        LoggedErrors.Expect("You forgot to add key for Unkeyed");
         Host();
         var label = new GameObject("Label");
         var text = label.AddComponent<Text>();

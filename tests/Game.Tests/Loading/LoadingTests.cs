@@ -78,6 +78,7 @@ public sealed class LoadingSceneTests : IDisposable
     [Fact]
     public void A_world_that_comes_up_without_its_model_is_reported_and_the_loading_scene_stays()
     {
+        LoggedErrors.Expect("LoadingManager::LoadScene(): the world came up without its game model");
         RegisterScenes([], [], mainBuildsModel: false);
         var announced = 0;
         GameBase.GameLoaded += () => announced++;

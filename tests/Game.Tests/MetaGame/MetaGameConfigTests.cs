@@ -66,6 +66,7 @@ public sealed class MetaGameConfigTests
               "FloatingRewards": [ { "RewardType": "EarningMultiplier", "Data": "0:05-3" } ]
             }
             """);
+        LoggedErrors.Expect("is refused");
         using var host = new GameTestHost();
         using var log = new LogCapture();
         var side = MetaGameConfig.Parse(j.ToString(), MetaGameConfig.Path).SideRewards;
@@ -73,12 +74,11 @@ public sealed class MetaGameConfigTests
         Assert.Equal(["EarningMultiplier-0:10-2", "MainCurrency-500"], side.BoosterRewards.Select(c => c.Id));
         Assert.Equal(["EarningMultiplier-0:05-3"], side.TimedRewards.Select(c => c.Id));
         Assert.Empty(side.FloatingRewards);
-        Assert.Equal(
-        [
-            "config/metagame.json: SideRewards.BoosterRewards[1]: a second EarningMultiplier offer linked to a booster is refused (one per kind)",
-            "config/metagame.json: SideRewards.TimedRewards[0]: the offer MainCurrency-500 is configured already; this one is refused",
-            "config/metagame.json: SideRewards.FloatingRewards[0]: the offer EarningMultiplier-0:05-3 is configured already; this one is refused",
-        ], log.Errors);
+        // Each line names the file, the line and the offer refused.
+        Assert.Collection(log.Errors,
+            e => Assert.Matches(@"^config/metagame\.json:\d+: SideRewards\.BoosterRewards\[1\]: a second EarningMultiplier offer linked to a booster is refused \(one per kind\)$", e),
+            e => Assert.Matches(@"^config/metagame\.json:\d+: SideRewards\.TimedRewards\[0\]: the offer MainCurrency-500 is configured already; this one is refused$", e),
+            e => Assert.Matches(@"^config/metagame\.json:\d+: SideRewards\.FloatingRewards\[0\]: the offer EarningMultiplier-0:05-3 is configured already; this one is refused$", e));
     }
 
     [Theory]
@@ -89,7 +89,8 @@ public sealed class MetaGameConfigTests
         damage(j);
 
         var e = Assert.Throws<GameConfigException>(() => MetaGameConfig.Parse(j.ToString(), MetaGameConfig.Path));
-        Assert.Equal(MetaGameConfig.Path + ": " + expected, e.Message);
+        // The field's line comes after the file's name.
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(MetaGameConfig.Path) + ":[1-9][0-9]*: " + System.Text.RegularExpressions.Regex.Escape(expected) + "$", e.Message);
         Assert.NotNull(what);
     }
 
@@ -98,6 +99,7 @@ public sealed class MetaGameConfigTests
     [InlineData(null, "is missing")]
     public void A_damaged_or_missing_file_is_reported_and_the_game_goes_on_with_the_built_in_values(string? text, string problem)
     {
+        LoggedErrors.Expect("MetaGameConfig: config/metagame.json");
         var assets = Path.Combine(Path.GetTempPath(), "metagame-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(assets, "config"));
         if (text != null) File.WriteAllText(Path.Combine(assets, MetaGameConfig.Path), text);

@@ -80,7 +80,6 @@ internal sealed class MetaGameKit : IDisposable
     /// </summary>
     public static MetaGameKit Fresh(double ips = 10, Action<ModelFixture>? prepare = null, Action<UiSceneObjects>? onBuilt = null)
     {
-        Prepare();
         var host = new GameTestHost();
         Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
         var model = ModelFixture.Fresh(Config(), host);
@@ -96,7 +95,6 @@ internal sealed class MetaGameKit : IDisposable
     /// </summary>
     public static MetaGameKit Returning(double ips, double secondsAway, Action<JObject>? edit = null, Action<ModelFixture>? prepare = null)
     {
-        Prepare();
         string save;
         using (var first = ModelFixture.Fresh(Config()))
         {
@@ -111,12 +109,6 @@ internal sealed class MetaGameKit : IDisposable
         var model = ModelFixture.Load(j.ToString(), Config(), host);
         prepare?.Invoke(model);
         return new MetaGameKit(model, null);
-    }
-
-    private static void Prepare()
-    {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
     }
 
     public void Step(int frames = 1) => Model.Host.Step(frames);
@@ -159,7 +151,5 @@ internal sealed class MetaGameKit : IDisposable
     {
         log.Dispose();
         Model.Dispose();
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
     }
 }

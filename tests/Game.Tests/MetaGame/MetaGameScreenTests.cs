@@ -84,6 +84,7 @@ public sealed class MetaGameScreenTests
     [Fact]
     public void Boosters_running_at_the_last_save_get_their_badges_and_a_key_of_no_reward_kind_gets_none()
     {
+        LoggedErrors.Expect("Unable to parse Turbo as rewardType!");
         static JObject Saved(string key, int mult) => new() { ["multiplier"] = mult, ["type"] = key, ["state"] = 2, ["currentUsingTime"] = 600f, ["_T"] = 1 };
         using var k = MetaGameKit.Returning(ips: 1, secondsAway: 60, j =>
         {

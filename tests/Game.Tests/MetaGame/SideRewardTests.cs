@@ -416,6 +416,7 @@ public sealed class SideRewardTests
     [Fact]
     public void Hiding_an_offer_that_is_not_shown_is_reported_and_a_second_show_keeps_one_button()
     {
+        LoggedErrors.Expect("SideRewardUIController::HideButton(): This actually should not be happening???");
         var offer = Cash("500");
         using var k = Kit(booster: [offer]);
         var ui = Ui(k);
@@ -433,13 +434,14 @@ public sealed class SideRewardTests
     [Fact]
     public void The_remote_data_replaces_the_offers_data_in_order_and_skips_what_makes_no_reward()
     {
-        using var k = Kit(booster: [Boost("0:10-2"), Cash("500"), Boost("0:05-3")]);
+        LoggedErrors.Expect("'many'");
+        using var k = Kit(booster: [Boost("0:10-2"), Cash("500"), new RewardConfig { RewardType = RewardType.Gem, Data = "30" }]);
         var manager = k.Ui.SideRewards!.Manager!;
         SideRewardManager.RCRewardConfig = "{\"rewardConfigs\":[\"0:20-2\",\"many\"]}";
-        Assert.Equal(["0:20-2", "500", "0:05-3"], manager.RewardConfigs.Select(c => c.Data));
+        Assert.Equal(["0:20-2", "500", "30"], manager.RewardConfigs.Select(c => c.Data));
         Assert.Contains(k.Errors, e => e.StartsWith("SideRewardManager::SetRCConfigs(): remote data 1 ('many')", StringComparison.Ordinal));
 
-        SideRewardManager.RCRewardConfig = "{\"rewardConfigs\":[\"0:30-2\",\"900\",\"0:01-3\",\"0:02-2\"]}";
-        Assert.Equal(["0:30-2", "900", "0:01-3"], manager.RewardConfigs.Select(c => c.Data));
+        SideRewardManager.RCRewardConfig = "{\"rewardConfigs\":[\"0:30-2\",\"900\",\"40\",\"0:02-2\"]}";
+        Assert.Equal(["0:30-2", "900", "40"], manager.RewardConfigs.Select(c => c.Data));
     }
 }

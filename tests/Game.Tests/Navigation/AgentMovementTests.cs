@@ -113,6 +113,7 @@ public class AgentMovementTests
     [InlineData(3f, 3f)]
     public void Speed_NotAboveZeroBecomesOne(float given, float expected)
     {
+        LoggedErrors.Expect("Agent speed can not be less then or equal to 0");
         using var host = new GameTestHost();
         using var log = new LogRecorder();
         var agent = new GameObject("Agent").AddComponent<AgentBase>();

@@ -9,6 +9,7 @@ public class GraphEditingTests
     [Fact]
     public void ConnectingAPairTwice_LogsBothHalvesAndKeepsOneEdge()
     {
+        LoggedErrors.Expect("You are trying to add same node");
         using var host = new GameTestHost();
         using var log = new LogRecorder();
         var (_, n) = NavFixtures.MakeGraph("G", ("A", Vector3.Zero), ("B", Vector3.UnitX));
@@ -54,6 +55,8 @@ public class GraphEditingTests
     [Fact]
     public void InvertAndDisconnect_ChangeEdgesOnBothEnds()
     {
+        // After the inversion B already leads to A: connecting all three says so for that pair.
+        LoggedErrors.Expect("You are trying to add same node");
         using var host = new GameTestHost();
         var (graph, n) = NavFixtures.MakeGraph("G", ("A", Vector3.Zero), ("B", Vector3.UnitX), ("C", Vector3.UnitZ));
         n[0].Connect(n[1]);

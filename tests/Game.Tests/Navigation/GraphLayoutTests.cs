@@ -44,30 +44,31 @@ public class GraphLayoutTests
 
     public static TheoryData<string, string> Faults => new()
     {
-        { "{ \"graphs\": [ ", "Bad.json:1: not valid JSON" },
-        { "[1, 2]", "Bad.json:1: the file must hold a JSON object" },
-        { "{ \"other\": {} }", "Bad.json: no \"graphs\" list" },
-        { "{ \"graphs\": [ { \"nodes\": [] } ] }", "graph #0: needs a \"name\"" },
-        { "{ \"graphs\": [ { \"name\": \"G\" } ] }", "graph 'G': has no \"nodes\" list" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [] }, { "name": "G", "nodes": [] } ] }""", "graph 'G' is defined twice" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [ {{Ok}}, { "name": "B", "position": [0, 0] } ] } ] }""", "graph 'G', node 'B': \"position\" must be three numbers" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "position": [1e39, 0, 0] } ] } ] }""", "graph 'G', node #0: \"position\" is out of range" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "B" } ] } ] }""", "graph 'G', node 'B': needs a \"position\"" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [ {{Ok}}, { "name": "B", "position": [0, 0, 1], "group": 1.5 } ] } ] }""", "graph 'G', node 'B': \"group\" must be a whole number" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "B", "position": [0, 0, 1], "randomTarget": "yes" } ] } ] }""", "node 'B': \"randomTarget\" must be true or false" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "B", "position": [0, 0, 1], "grup": 1 } ] } ] }""", "node 'B': unknown field \"grup\"" },
+        { "{ \"graphs\": [ ", "Bad.json:1: graphs: is not valid JSON: Unexpected end of content" },
+        { "[1, 2]", "Bad.json:1: the file must hold one JSON object" },
+        { "{ \"other\": {} }", "Bad.json:1: graphs: is missing" },
+        { "{ \"graphs\": [ { \"nodes\": [] } ] }", "graph #0.name: is missing" },
+        { "{ \"graphs\": [ { \"name\": \"G\" } ] }", "graph 'G'.nodes: is missing" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [] }, { "name": "G", "nodes": [] } ] }""", "graph 'G': is defined twice" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [ {{Ok}}, { "name": "B", "position": [0, 0] } ] } ] }""", "graph 'G', node 'B'.position: must be three numbers [x, y, z]" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "position": [1e39, 0, 0] } ] } ] }""", "graph 'G', node #0.position: is out of range" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "B" } ] } ] }""", "graph 'G', node 'B'.position: is missing" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [ {{Ok}}, { "name": "B", "position": [0, 0, 1], "group": 1.5 } ] } ] }""", "graph 'G', node 'B'.group: must be a whole number, not 1.5" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "B", "position": [0, 0, 1], "randomTarget": "yes" } ] } ] }""", "node 'B'.randomTarget: must be true or false, not the text \"yes\"" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "B", "position": [0, 0, 1], "grup": 1 } ] } ] }""", "node 'B'.grup: is not a known field" },
         { $$"""{ "graphs": [ { "name": "G", "nodes": [ {{Ok}}, {{Ok}} ] } ] }""", "Bad.json:1: graph 'G', node 'A': has the same name as node #0" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "A", "position": [0, 0, 0], "out": ["Nowhere"] } ] } ] }""", "graph 'G', node 'A': \"out\" names 'Nowhere', which is no node of this graph" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "A", "position": [0, 0, 0], "out": ["A"] } ] } ] }""", "node 'A': \"out\" names the node itself" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "A", "position": [0, 0, 0], "out": ["G-Node1", "G-Node1"] }, { "position": [1, 0, 0] } ] } ] }""", "node 'A': \"out\" lists 'G-Node1' twice" },
-        { $$"""{ "graphs": [ { "name": "G", "nodes": [ {{Ok}} ], "routes": [ { "source": "A", "targets": ["Z"] } ] } ] }""", "graph 'G', route #0: target 'Z' is no node of this graph" },
-        { "{ \"graphs\": [ { \"name\": \"G\", \"name\": \"H\", \"nodes\": [] } ] }", "Bad.json:1: not valid JSON" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "A", "position": [0, 0, 0], "out": ["Nowhere"] } ] } ] }""", "graph 'G', node 'A'.out: names 'Nowhere', which is no node of this graph" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "A", "position": [0, 0, 0], "out": ["A"] } ] } ] }""", "node 'A'.out: names the node itself" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [ { "name": "A", "position": [0, 0, 0], "out": ["G-Node1", "G-Node1"] }, { "position": [1, 0, 0] } ] } ] }""", "node 'A'.out: lists 'G-Node1' twice" },
+        { $$"""{ "graphs": [ { "name": "G", "nodes": [ {{Ok}} ], "routes": [ { "source": "A", "targets": ["Z"] } ] } ] }""", "graph 'G', route #0.targets: names 'Z', which is no node of this graph" },
+        { "{ \"graphs\": [ { \"name\": \"G\", \"name\": \"H\", \"nodes\": [] } ] }", "Bad.json:1: graphs[0].name: is not valid JSON: Property with the name 'name' already exists" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
     public void MalformedLayout_IsReportedWithFileAndNode_AndBuildsNothing(string json, string expected)
     {
+        LoggedErrors.Expect(expected);
         using var host = new GameTestHost();
         using var log = new LogRecorder();
         var parent = new GameObject("World");
@@ -85,12 +86,13 @@ public class GraphLayoutTests
     [Fact]
     public void ErrorLines_PointAtTheFaultyNode()
     {
+        LoggedErrors.Expect(".out: names 'C', which is no node of this graph");
         using var host = new GameTestHost();
         const string json = "{\n  \"graphs\": [ {\n    \"name\": \"G\",\n    \"nodes\": [\n      { \"name\": \"A\", \"position\": [0, 0, 0] },\n      { \"name\": \"B\", \"position\": [0, 0, 0], \"out\": [\"C\"] }\n    ]\n  } ]\n}";
 
         var scene = GraphLayoutLoader.LoadText("scenes/Shop.json", json);
 
-        Assert.Equal(new[] { "scenes/Shop.json:6: graph 'G', node 'B': \"out\" names 'C', which is no node of this graph" }, scene.Errors);
+        Assert.Equal(new[] { "scenes/Shop.json:6: graph 'G', node 'B'.out: names 'C', which is no node of this graph" }, scene.Errors);
     }
 
     [Fact]
@@ -118,7 +120,7 @@ public class GraphLayoutTests
             File.WriteAllText(Path.Combine(scenes, "OneWay.json"), "{ not json");
             output = new StringWriter();
             Assert.False(GraphValidation.ValidateAuthoredScenes(root, output));
-            Assert.Contains("scenes/OneWay.json:1: not valid JSON", output.ToString());
+            Assert.Contains("scenes/OneWay.json:1: is not valid JSON", output.ToString());
 
             File.Delete(Path.Combine(scenes, "OneWay.json"));
             using var host = new GameTestHost();
@@ -135,6 +137,7 @@ public class GraphLayoutTests
     [Fact]
     public void Validator_ChecksEachSourceAgainstTheTargetsBelowIt()
     {
+        LoggedErrors.Expect("Back:Door Path is invalid");
         using var host = new GameTestHost();
         using var log = new LogRecorder();
         var (_, n) = NavFixtures.MakeGraph("G", ("Door", Vector3.Zero), ("Shelf", new Vector3(0f, 0f, 5f)), ("Back", new Vector3(5f, 0f, 5f)));

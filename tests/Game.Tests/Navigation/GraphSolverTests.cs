@@ -157,6 +157,7 @@ public class GraphSolverTests
     [Fact]
     public void RandomTarget_EmptyPoolOrMissingSource_FailsClearly()
     {
+        LoggedErrors.Expect("GraphSolver::GetRandomPath(): You can't pass source as null");
         using var host = new GameTestHost();
         using var log = new LogRecorder();
         var (graph, nodes) = NavFixtures.Chain(1f);

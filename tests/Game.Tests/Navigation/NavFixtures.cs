@@ -7,7 +7,7 @@ namespace Game.Tests.Navigation;
 /// <summary>Small graphs and a log recorder for the navigation tests.</summary>
 internal static class NavFixtures
 {
-    /// <summary>A graph with one node per position, named by <paramref name="names"/>, without edges.</summary>
+    /// <summary>A graph with one node per position, named by <paramref name="points"/>, without edges.</summary>
     public static (Graph graph, MonoNode[] nodes) MakeGraph(string graphName, params (string name, Vector3 pos)[] points)
     {
         var graph = new GameObject(graphName).AddComponent<Graph>();

@@ -45,6 +45,7 @@ public class QueueTests
     [Fact]
     public void LineOfOneSpot_IsTheHeadOnly_AndLaterPlacesAreOutOfRange()
     {
+        LoggedErrors.Expect("QueueManager::GetNodeByQueueOrder(): Out of range");
         using var host = new GameTestHost();
         using var log = new LogRecorder();
         var line = MakeLine(Vector3.Zero, 0f, 3, 1f);
@@ -86,6 +87,8 @@ public class QueueTests
     [Fact]
     public void UninitializedLine_RefusesEverything()
     {
+        LoggedErrors.Expect("You forgot to pick the first queue node");
+        LoggedErrors.Expect("QueueManager is not initialized");
         using var host = new GameTestHost();
         using var log = new LogRecorder();
         var line = new GameObject("Line").AddComponent<QueueManager>();
@@ -139,6 +142,7 @@ public class QueueTests
     [Fact]
     public void CircularQueue_FreeingASpotNotOccupied_IsRefused()
     {
+        LoggedErrors.Expect("You did not occupie any spot");
         using var host = new GameTestHost();
         using var log = new LogRecorder();
         var (queue, spots) = MakeSpots(3);

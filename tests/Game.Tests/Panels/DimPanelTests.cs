@@ -118,6 +118,7 @@ public class DimPanelTests
     [Fact]
     public void PopAll_ClosesTopFirst_AndAPopupThatForgetsToDetachCannotHangIt()
     {
+        LoggedErrors.Expect("DimPanelController::PopAll(): B closed without detaching the dim panel");
         using var kit = new PanelKit();
         var journal = new List<string>();
         var a = kit.Popup("A");

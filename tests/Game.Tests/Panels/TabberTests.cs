@@ -79,6 +79,8 @@ public class TabberTests
     [InlineData(3, 3, 1)] // a hidden tab button leaves page 1 without its button
     public void CountMismatch_NeverInitialises_AndLaterCallsSaySo(int pages, int buttons, int hiddenButton)
     {
+        LoggedErrors.Expect("Panel count and button count is not macthing");
+        LoggedErrors.Expect("You forgot to Initialize the tabber!");
         using var host = new GameTestHost();
         var errors = new List<string>();
         void OnLog(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }
@@ -108,6 +110,8 @@ public class TabberTests
     [InlineData(-1, "Index is greater than panel count.")]
     public void SetActivePanel_OutOfRange_IsLoggedAndSkipped(int index, string message)
     {
+        LoggedErrors.Expect(message);
+        LoggedErrors.Expect("Button Index is greater than buttons list count");
         using var host = new GameTestHost();
         var errors = new List<string>();
         void OnLog(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }

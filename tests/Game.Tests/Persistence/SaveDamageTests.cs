@@ -25,16 +25,11 @@ public sealed class SaveDamageTests : IDisposable
 
     public SaveDamageTests()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
     }
 
     public void Dispose()
     {
         host?.Dispose();
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
-        Clock.Reset();
         try { Directory.Delete(dir, true); }
         catch (IOException) { }
     }
@@ -122,6 +117,8 @@ public sealed class SaveDamageTests : IDisposable
     [MemberData(nameof(Cases))]
     public void A_damaged_file_never_crashes_the_start_loses_only_itself_and_is_kept_aside(FileKind file, Damage damage, double money, bool keptAside)
     {
+        // A damaged file is reported by its reader; the test checks there is nothing else.
+        if (keptAside) LoggedErrors.Expect(e => e.StartsWith("Serializer: ", StringComparison.Ordinal) || e.StartsWith("L10n: ", StringComparison.Ordinal));
         Prepare(newest: file == FileKind.Backup ? SaveCopyKind.Backup : SaveCopyKind.Main);
         var path = PathOf(file);
         Apply(file, damage, path);
@@ -151,6 +148,7 @@ public sealed class SaveDamageTests : IDisposable
     [Fact]
     public void With_both_copies_damaged_a_new_game_starts_both_are_kept_and_the_player_is_told()
     {
+        LoggedErrors.Expect("Serializer: ");
         Prepare(newest: SaveCopyKind.Main);
         File.WriteAllText(PathOf(FileKind.Main), "{");
         File.WriteAllText(PathOf(FileKind.Backup), "");
@@ -221,7 +219,6 @@ public sealed class SaveDamageTests : IDisposable
         else Serializer.SerializeBackup(save, null);
         host.Dispose();
         host = null;
-        L10n.ResetInstance();
     }
 
     private void Apply(FileKind file, Damage damage, string path)

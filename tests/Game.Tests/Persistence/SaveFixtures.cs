@@ -76,3 +76,16 @@ internal sealed class ShapeTagConverter : JsonConverter
         };
     }
 }
+
+internal static class SaveErrors
+{
+    /// <summary>
+    /// Declares the lines the serializer logs for each member it skips: the message (one of
+    /// <paramref name="messages"/>), the source, the stack trace and the help link.
+    /// </summary>
+    public static void ExpectSkippedMembers(params string[] messages)
+    {
+        foreach (var m in messages) LoggedErrors.Expect(m);
+        LoggedErrors.Expect(l => l is "" or "Newtonsoft.Json" or "Game" || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+    }
+}

@@ -12,11 +12,7 @@ public sealed class SerializerTests : IDisposable
 
     public SerializerTests() => Serializer.FileName = "gameData";
 
-    public void Dispose()
-    {
-        Serializer.FileName = "gameData";
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 
     private static SaveRoot Sample(int level) => new()
     {
@@ -94,6 +90,8 @@ public sealed class SerializerTests : IDisposable
     [InlineData(Damage.MainMissing, 4, "GD_GameLoadedFromBackup")] // a good backup is never thrown away
     public void Load_trusts_only_a_copy_whose_digest_matches(Damage damage, int? expectedLevel, string? expectedEvent)
     {
+        // Each damaged or missing copy is reported as the load falls back.
+        if (damage != Damage.None) LoggedErrors.Expect("Serializer: ");
         // Main and backup differ so the test can tell which one was read.
         Serializer.SerializeBackup(Sample(4), settings);
         Serializer.Serialize(Sample(5), settings);
@@ -142,6 +140,21 @@ public sealed class SerializerTests : IDisposable
     }
 
     [Fact]
+    public void The_save_name_and_listeners_belong_to_their_engine_so_a_new_engine_starts_without_them()
+    {
+        var heard = 0;
+        Serializer.Serializing += () => heard++;
+        Serializer.Serialize(Sample(1), settings);
+        Assert.Equal(1, heard);
+
+        using var next = new GameTestHost();
+        Assert.Equal("", Serializer.FileName);
+        Serializer.FileName = "gameData";
+        Serializer.Serialize(Sample(2), settings);
+        Assert.Equal(1, heard); // the earlier run's model is not told, and not kept alive
+    }
+
+    [Fact]
     public void Digests_survive_a_crash_after_saving()
     {
         Serializer.Serialize(Sample(5), settings);
@@ -150,6 +163,7 @@ public sealed class SerializerTests : IDisposable
         host.Host.Dispose();
 
         using var next = new GameTestHost(dataDir: host.DataDir);
+        Serializer.FileName = "gameData"; // the next run names its save again
         Assert.Equal(5, Serializer.Deserialize<SaveRoot>(settings, null)?.level);
         Assert.Empty(EventsFile.Names(host.DataDir));
     }
@@ -171,6 +185,7 @@ public sealed class SerializerTests : IDisposable
     [Fact]
     public void One_bad_member_is_logged_in_four_lines_and_the_rest_goes_on()
     {
+        SaveErrors.ExpectSkippedMembers("Error getting value from 'Broken'", "Could not convert string to integer: not a number");
         using var log = new LogCapture();
         Serializer.Serialize(new ThrowingGetter(), settings);
         Assert.Equal("{\"before\":1,\"after\":2}", File.ReadAllText(Serializer.FilePath));
@@ -181,6 +196,7 @@ public sealed class SerializerTests : IDisposable
     [Fact]
     public void A_copy_with_one_unreadable_member_is_damaged_and_the_other_copy_loads()
     {
+        LoggedErrors.Expect("cannot be read: Could not convert string to integer");
         // Read leniently it would load with level 0: a tree with a hole, written back at the next save.
         Serializer.SerializeBackup(Sample(4), settings);
         WriteTrusted("{\"name\":\"x\",\"level\":\"not a number\",\"amount\":7.5}");
@@ -197,6 +213,8 @@ public sealed class SerializerTests : IDisposable
     [Fact]
     public void Type_names_in_a_save_may_not_name_types_outside_the_game()
     {
+        LoggedErrors.Expect("Serializer: Backup path");
+        SaveErrors.ExpectSkippedMembers("Error resolving type specified in JSON 'System.Text.StringBuilder");
         var outside = typeof(System.Text.StringBuilder).AssemblyQualifiedName;
         WriteTrusted("{\"name\":\"x\",\"extra\":{\"$type\":\"" + outside + "\"},\"level\":3}");
         using var log = new LogCapture();
@@ -219,6 +237,7 @@ public sealed class SerializerTests : IDisposable
     [Fact]
     public void Paths_keys_and_version()
     {
+        LoggedErrors.Expect("You forgot to assign file name");
         var dir = Path.Combine(host.DataDir, "GameData");
         Assert.Equal(Path.Combine(dir, "gameData.json"), Serializer.FilePath);
         Assert.Equal(Path.Combine(dir, "gameData_Backup.json"), Serializer.BackupFilePath);

@@ -108,6 +108,7 @@ public sealed class WriteStepTests : IDisposable
         // The next start: a new engine on what reached the disk.
         host.Host.Dispose();
         host = new GameTestHost(dataDir: host.DataDir);
+        Serializer.FileName = "gameData"; // the next run names its save again
         using var log = new LogCapture();
         var load = Serializer.Load<SaveRoot>(settings, null);
 

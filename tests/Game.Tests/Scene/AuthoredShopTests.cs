@@ -136,7 +136,14 @@ public sealed class ShopLayoutFaultTests
         { "wrong graph", j => j["workers"]!["graph"] = "Staff", "names the graph 'Staff'" },
         { "flat rectangle", j => j["shop"]!["walkable"]![0]!["max"]![1] = -5, "\"max\" must lie above \"min\"" },
         { "walkable of no area", j => j["shop"]!["walkable"]![1]!["area"] = "Garden", "names the area 'Garden'" },
+        { "more boards than the shelf has", j => FirstShelf(j)["tiers"] = 4, "area 'Books'.shelves[0].tiers: is 4, but the shelf has 3 boards" },
+        { "no goods across a board", j => FirstShelf(j)["columns"] = 0, "area 'Books'.shelves[0].columns: must be at least 1" },
+        { "flat shelf zone", j => FirstShelf(j)["zone"] = new JArray(3, 0), "area 'Books'.shelves[0].zone: must be two sizes above 0" },
+        { "storage pile without height", j => j["areas"]![0]!["storage"]!["grid"] = new JArray(4, 0, 2), "area 'Books'.storage.grid: must be three whole numbers from 1 to 100" },
+        { "money pile without width", j => j["cashDesk"]!["moneyPile"]!["grid"] = new JArray(0, 12, 3), "cashDesk.moneyPile.grid: must be three whole numbers [across, up, back]: across and back from 1 to 100, up from 0 to 100" },
     };
+
+    private static JToken FirstShelf(JObject layout) => layout["areas"]![0]!["shelves"]![0]!;
 
     [Theory]
     [MemberData(nameof(Faults))]

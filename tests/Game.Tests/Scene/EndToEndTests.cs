@@ -64,6 +64,8 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void A_damaged_configuration_shows_why_the_shop_cannot_open_and_keeps_the_loading_scene()
     {
+        LoggedErrors.Expect("MainScene: config/game.json:1: EarningInfoPrefab: is not valid JSON");
+        LoggedErrors.Expect("LoadingManager::LoadScene(): the world came up without its game model");
         var assets = Path.Combine(shop.Host.DataDir, "assets");
         CopyDirectory(GameTestHost.AssetsRoot, assets);
         File.WriteAllText(Path.Combine(assets, "config", "game.json"), "{ \"EarningInfoPrefab\": ");

@@ -54,16 +54,12 @@ public sealed class SettingsPanelTests : IDisposable
 
     public SettingsPanelTests()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
         host = new GameTestHost();
     }
 
     public void Dispose()
     {
         host.Dispose();
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
     }
 
     private sealed record Panel(SettingsUIController Settings, SettingsUIContainer Body, AudioController Audio);
@@ -240,6 +236,7 @@ public sealed class SettingsPanelTests : IDisposable
     [InlineData("klingon", "Klingon")]
     public void Language_buttons_show_the_language_label_and_a_check_mark_on_the_current_one(string language, string label)
     {
+        LoggedErrors.Expect("You forgot to add translation file for " + language);
         var panel = new GameObject("LanguagePanel").AddComponent<LanguageUIController>();
         var buttonGo = new GameObject("Button");
         buttonGo.AddComponent<Button>();
@@ -267,16 +264,13 @@ public sealed class VersionLineTests : IDisposable
 
     public VersionLineTests()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
     }
 
     public void Dispose()
     {
         host?.Dispose();
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
         try { Directory.Delete(root, true); } catch (IOException) { }
+        LoggedErrors.CheckAfterDispose();
     }
 
     private Text Start(string? versionJson)
@@ -293,6 +287,7 @@ public sealed class VersionLineTests : IDisposable
         Log.ConsoleEnabled = false;
         host = new GameHost(new HostOptions { DataDirectory = Path.Combine(root, "data"), AssetsRoot = assets, FixedDeltaTime = 1f / 60f }, new HeadlessPlatform());
         host.Start(null);
+        L10n.ReadEnvironment = static _ => null; // the language does not follow the machine
 
         var body = new GameObject("Body").AddComponent<SettingsUIContainer>();
         body.versionText = new GameObject("Version", body.Transform).AddComponent<Text>();
@@ -318,6 +313,7 @@ public sealed class VersionLineTests : IDisposable
     [InlineData("[1, 2]", "is not a version object")]
     public void A_missing_or_damaged_version_resource_leaves_the_line_and_says_why(string? versionJson, string reason)
     {
+        LoggedErrors.Expect(reason);
         using var log = new LogCapture();
         var text = Start(versionJson);
 

@@ -117,7 +117,7 @@ public sealed class ShelfTests
         Assert.Equal(["position 0 0", "position 1 0", "position 0 1"], shelf.OccupiedSpots.Select(s => s.GameObject.Name));
         var row0 = shelf.ShlefPlans[0].BaseSpot!.Position;
         Assert.True(Vector3.Distance(row0, shelf.Items[0].Transform.Position) < 1e-3f);
-        Assert.True(Vector3.Distance(row0 + new Vector3(0.4f, 0f, 0f), shelf.Items[1].Transform.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(row0 + new Vector3(ShopProps.GoodsSpacing, 0f, 0f), shelf.Items[1].Transform.Position) < 1e-3f);
 
         world.StepOff();
         shelf.OnAgentArrived(TestCustomer.Create(CustomerSpot, wants: 1));
@@ -183,6 +183,8 @@ public sealed class ShelfTests
     [Fact]
     public void WorkerRegistrationMistakes_AreLoggedAndChangeNothing()
     {
+        LoggedErrors.Expect("You are trying to register same agent again");
+        LoggedErrors.Expect("You are trying to unregister an agent that does not exists");
         using var world = World();
         var shelf = world.Shelf;
         var worker = TestWorker.Create(Vector3.Zero, 5);
@@ -203,6 +205,7 @@ public sealed class ShelfTests
     [Fact]
     public void AddingToAFullShelf_IsLoggedAndLeavesTheItemAlone()
     {
+        LoggedErrors.Expect("ShelfController: Try checking whether shelf is full");
         using var world = World(columns: 1);
         var shelf = world.Shelf;
         shelf.Add(StationWorld.Spawn(ItemType.Book, Vector3.Zero));

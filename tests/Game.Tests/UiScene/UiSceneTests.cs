@@ -26,8 +26,6 @@ public sealed class UiSceneTests : IDisposable
 
     public UiSceneTests()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
         model = ModelFixture.Fresh(TestConfigs.Game([1], money: 5));
         UiSceneObjects? built = null;
         Host.Scenes.Register(UiScene.Name, scene =>
@@ -43,8 +41,6 @@ public sealed class UiSceneTests : IDisposable
     public void Dispose()
     {
         model.Dispose();
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = Environment.GetEnvironmentVariable;
     }
 
     private GameHost Host => model.Host.Host;

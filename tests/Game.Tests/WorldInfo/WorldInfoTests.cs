@@ -20,8 +20,6 @@ public sealed class MaxedBurstTests : IDisposable
 
     public MaxedBurstTests()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
         scene = new ItemTestScene();
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         camera = cam.AddComponent<Camera>();
@@ -43,7 +41,6 @@ public sealed class MaxedBurstTests : IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        L10n.ResetInstance();
     }
 
     private void Add(int n)
@@ -166,8 +163,6 @@ public sealed class EarningInfoTests : IDisposable
 
     public EarningInfoTests()
     {
-        L10n.ResetInstance();
-        L10n.ReadEnvironment = _ => null;
         host = new GameTestHost();
         new GameObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>().Transform.Position = new Vector3(0f, 8f, -8f);
         holders = new GameObject("WorldCanvas").AddComponent<WorldCanvasContainer>();
@@ -177,7 +172,6 @@ public sealed class EarningInfoTests : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        L10n.ResetInstance();
     }
 
     private static void Click(Button b) => b.OnPointerClick(new PointerEventData());

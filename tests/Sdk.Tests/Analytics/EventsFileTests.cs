@@ -31,6 +31,7 @@ public sealed class EventsFileTests : IDisposable
         LW_AnalyticsUtility.Clock = TimeProvider.System;
         host.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        LoggedErrors.CheckAfterDispose();
     }
 
     // Times stay text: the default reader would turn them into dates.
@@ -95,6 +96,7 @@ public sealed class EventsFileTests : IDisposable
     [Fact]
     public void An_unwritable_events_file_costs_the_events_and_one_log_line_but_never_throws()
     {
+        LoggedErrors.Expect("cannot write analytics event 'first'");
         // A folder where the file should be: every append fails.
         Directory.CreateDirectory(EventsPath);
 

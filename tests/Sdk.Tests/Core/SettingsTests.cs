@@ -34,6 +34,8 @@ public sealed class SettingsTests
     [InlineData("\"id\": \"shoprush-int-1\"", "\"id\": \"\"", "InterstitialAdUnits[0].id")]
     [InlineData("\"BannerBackgroundColor\": [1, 1, 1, 1]", "\"BannerBackgroundColor\": [1, 1]", "BannerBackgroundColor")]
     [InlineData("\"BuildNumber\": -1", "\"BuildNumber\": \"soon\"", "BuildNumber")]
+    [InlineData("\"Id\": \"first_worker\"", "\"Id\": \"first_shelf\"", "GameServices.Achievements[1].Id")]
+    [InlineData("\"Id\": \"money_earned\"", "\"Id\": \"\"", "GameServices.Leaderboards[0].Id")]
     public void A_bad_configuration_is_refused_with_a_message_naming_the_field(string shipped, string broken, string field)
     {
         Assert.Contains(shipped, Shipped);
@@ -49,6 +51,7 @@ public sealed class SettingsTests
     [Fact]
     public void A_damaged_file_in_the_assets_is_reported_and_the_sdk_runs_on_without_addresses()
     {
+        LoggedErrors.Expect("config/sdk.json");
         var assets = Path.Combine(Path.GetTempPath(), "sdk-assets-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(assets, "config"));
         File.WriteAllText(Path.Combine(assets, "config", "sdk.json"), "{ \"RemoteConfig\": ");

@@ -37,7 +37,7 @@ public sealed class StartupTests
         }
 
         Assert.Equal(
-            ["country lookup", "attribution", "analytics", "pixel page (none on this platform)", "install date",
+            ["country lookup", "attribution", "analytics", "pixel page", "install date",
              "SDK", "remote configuration", "configuration settled (fetched and applied); loading Game", "Game started"],
             steps.Select(s => s.Step));
         // Everything up to the install date runs as the first scene is made; the rest a frame later.

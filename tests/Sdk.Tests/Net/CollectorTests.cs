@@ -11,7 +11,7 @@ namespace Sdk.Tests.Net;
 
 public sealed class CollectorTests
 {
-    private static readonly string[] services = [ServiceJournals.GameAnalytics, ServiceJournals.Firebase, ServiceJournals.Facebook, ServiceJournals.Attribution];
+    private static readonly string[] services = [ServiceJournals.GameAnalytics, ServiceJournals.Firebase, ServiceJournals.Facebook, ServiceJournals.Attribution, ServiceJournals.Pixels];
 
     /// <summary>A collector that refuses until told to accept, and keeps every line it accepted.</summary>
     private sealed class Collector : IDisposable
@@ -90,6 +90,7 @@ public sealed class CollectorTests
             sdk = sdk.Kill();
             collector.Accepting = true;
             sdk.StartAndLoadGame();
+            sdk.WaitForPixelPage();
             SendSome(sdk, "after_kill_", 10);
             var expected = Journals(sdk);
             Assert.True(sdk.PumpUntil(() => collector.Accepted.Count >= expected.Count), "not everything arrived");
@@ -123,6 +124,7 @@ public sealed class CollectorTests
             sdk = sdk.Kill();
             collector.ReplyDelayMs = 0;
             sdk.StartAndLoadGame();
+            sdk.WaitForPixelPage();
             var expected = Journals(sdk);
             Assert.True(sdk.PumpUntil(() => Delivered(collector.Accepted).Count >= expected.Count), "not everything arrived");
 

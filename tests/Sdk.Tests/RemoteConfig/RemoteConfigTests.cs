@@ -150,7 +150,8 @@ public sealed class RemoteConfigTests
         Directory.CreateDirectory(emptyAssets);
         try
         {
-            using var sdk = new SdkHost(assetsRoot: emptyAssets);
+            // Without assets there is no pixel page either.
+            using var sdk = new SdkHost(assetsRoot: emptyAssets).ExpectError("[Pixel Android] Errored");
             sdk.StartAndLoadGame();
 
             Assert.Equal(30, RCDefaultValues.InterstitialShowGap);

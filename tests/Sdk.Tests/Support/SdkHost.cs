@@ -30,10 +30,11 @@ internal sealed class SdkHost : IDisposable
 
     private readonly List<string> expectedErrors = new();
     private readonly Action<SdkSettings>? configure;
+    private readonly string? assetsRoot;
     private bool ownsDataDir;
     private bool disposed;
 
-    public SdkHost(Action<SdkSettings>? configure = null, ISdkTransport? transport = null, string? dataDir = null, string? assetsRoot = null, TimeProvider? clock = null)
+    public SdkHost(Action<SdkSettings>? configure = null, ISdkTransport? transport = null, string? dataDir = null, string? assetsRoot = null, TimeProvider? clock = null, string? deepLink = null)
     {
         Engine.Log.ConsoleEnabled = false;
         this.configure = configure;
@@ -43,10 +44,12 @@ internal sealed class SdkHost : IDisposable
         Transport = transport ?? new ScriptedTransport((_, _) => Answer.Unreachable());
         Clock = clock ?? new ManualClock(new DateTimeOffset(2025, 5, 6, 7, 8, 9, TimeSpan.Zero));
         Engine.Log.Written += Collect;
-        Host = new GameHost(new HostOptions { GameName = "SdkTests", DataDirectory = DataDir, AssetsRoot = assetsRoot ?? AssetsRoot, FixedDeltaTime = 1f / 60f }, new HeadlessPlatform());
+        this.assetsRoot = assetsRoot;
+        Host = new GameHost(new HostOptions { GameName = "SdkTests", DataDirectory = DataDir, AssetsRoot = assetsRoot ?? AssetsRoot, FixedDeltaTime = 1f / 60f, DeepLink = deepLink }, new HeadlessPlatform());
         var env = SdkEnvironment.Current;
         env.Transport = Transport;
         env.Clock = Clock;
+        env.LocalUserName = static () => TestUser;
         var settings = TestSettings();
         configure?.Invoke(settings);
         env.Settings = settings;
@@ -60,6 +63,9 @@ internal sealed class SdkHost : IDisposable
     }
 
     public static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The local profile the game services sign in.</summary>
+    public const string TestUser = "tester";
 
     public GameHost Host { get; }
 
@@ -92,6 +98,15 @@ internal sealed class SdkHost : IDisposable
             AdGoal1ID = "tok-goal1", AdGoal2ID = "tok-goal2", AdGoal3ID = "tok-goal3", RemoteConfigToken = "tok-rc",
             InterstitialPoint = 10, RewardedPoint = 10, GoalThresholdArray = [30, 60, 120],
         };
+        s.GameServices = new GameServicesSettings
+        {
+            Leaderboards = [new LeaderboardInfo { Id = "money", Title = "Money earned" }],
+            Achievements =
+            [
+                new AchievementInfo { Id = "first", Title = "First", Description = "The first step" },
+                new AchievementInfo { Id = "all", Title = "All", Description = "Everything" },
+            ],
+        };
         return s;
     }
 
@@ -102,6 +117,7 @@ internal sealed class SdkHost : IDisposable
     public SdkHost ExpectError(string part)
     {
         expectedErrors.Add(part);
+        LoggedErrors.Expect(part);
         return this;
     }
 
@@ -135,6 +151,13 @@ internal sealed class SdkHost : IDisposable
         Assert.True(StepUntil(() => LoomwireModule.Scripts.LoomwireInitializer.IsMainSceneLoaded, maxFrames), "the game's scene did not start");
     }
 
+    /// <summary>
+    /// Steps until the first scene's pixel page has fired and closed: its records reach the
+    /// journals from a worker, so a test that counts records waits for them first.
+    /// </summary>
+    public void WaitForPixelPage() =>
+        Assert.True(PumpUntil(() => GameObject.Find("PixelWebView") == null), "the pixel page did not close");
+
     /// <summary>Every record of a service's journal, oldest first, without the time.</summary>
     public List<JObject> Journal(string service)
     {
@@ -167,14 +190,14 @@ internal sealed class SdkHost : IDisposable
     public SdkHost Kill(ISdkTransport? transport = null)
     {
         Finish(quit: false);
-        return new SdkHost(configure, transport ?? Transport, DataDir, clock: Clock).Adopt(this);
+        return new SdkHost(configure, transport ?? Transport, DataDir, assetsRoot, Clock).Adopt(this);
     }
 
-    /// <summary>A clean quit and a new start on the same data directory.</summary>
+    /// <summary>A clean quit and a new start on the same data directory (and the same assets).</summary>
     public SdkHost Restart(ISdkTransport? transport = null)
     {
         Finish(quit: true);
-        return new SdkHost(configure, transport ?? Transport, DataDir, clock: Clock).Adopt(this);
+        return new SdkHost(configure, transport ?? Transport, DataDir, assetsRoot, Clock).Adopt(this);
     }
 
     // The data directory now belongs to the new host, which deletes it.

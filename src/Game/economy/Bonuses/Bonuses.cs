@@ -111,7 +111,7 @@ public sealed class WhileAwayBonus : Bonus
     /// </summary>
     public void CalculateDateDifference()
     {
-        var game = Verfices.TryRequest<IGameBase>() as GameBase;
+        var game = Verfices.TryRequest<IGameEconomy>();
         if (game == null)
         {
             dateDiff = TimeSpan.Zero;
@@ -134,23 +134,25 @@ public sealed class WhileAwayBonus : Bonus
     /// <summary>Due only with a measured income and after the first session (a new shop was never away).</summary>
     public bool ShouldGiveBonus()
     {
-        var game = Verfices.TryRequest<IGameBase>();
-        if (game == null || game.GroupContainer.GroupContainers.Count == 0) return false;
-        var ips = game.GroupContainer.GroupContainers[0].Container?.Statistics?.Ips ?? 0;
+        var game = Verfices.TryRequest<IGameEconomy>();
+        var earnings = Verfices.TryRequest<IGameEarnings>();
+        if (game == null || earnings == null) return false;
+        var ips = earnings.Statistics?.Ips ?? 0;
         return ips > 0 && game.IsFirstSessionEnded;
     }
 
     /// <summary>Income × 0.05 × seconds away × the game's and the prestige items' factors; never below 0.</summary>
     public override void CalculateBonusAmount()
     {
-        var game = Verfices.TryRequest<IGameBase>();
-        if (game == null || game.GroupContainer.GroupContainers.Count == 0)
+        var game = Verfices.TryRequest<IGameEconomy>();
+        var earnings = Verfices.TryRequest<IGameEarnings>();
+        if (game == null || earnings == null)
         {
             CollectAmount = 0;
             return;
         }
-        var ips = game.GroupContainer.GroupContainers[0].Container?.Statistics?.Ips ?? 0;
-        var percent = game is Game g ? g.WhileAwayBonusMultiplier : 1f;
+        var ips = earnings.Statistics?.Ips ?? 0;
+        var percent = game.WhileAwayBonusMultiplier;
         CollectAmount = ips * 0.05f * dateDiff.TotalSeconds * percent * (PrestigeItemMultiplier + 1f);
         if (!(CollectAmount > 0)) CollectAmount = 0;
     }
@@ -201,9 +203,8 @@ public static class BonusManager
 /// <summary>"WhileAway": a new <see cref="WhileAwayBonus"/>; anything else: nothing.</summary>
 public sealed class BonusFactory : IFactory<Bonus>
 {
-    private static BonusFactory? instance;
-
-    public static BonusFactory Instance => instance ??= new BonusFactory();
+    /// <summary>The one factory; it holds nothing, so every engine shares it.</summary>
+    public static BonusFactory Instance { get; } = new();
 
     public Bonus? Create(string type) => type == nameof(BonusType.WhileAway) ? new WhileAwayBonus() : null;
 }

@@ -60,7 +60,7 @@ public abstract class BoosterBase : IUpdatable
     protected float currentUsingTime;
 
     protected string description = "";
-    protected IGameBase? gameBase;
+    protected IGameEconomy? gameBase;
 
     /// <summary>Raised with the key and the new state on every state change of this booster.</summary>
     public event BoosterHandler? StateChanged;
@@ -107,7 +107,7 @@ public abstract class BoosterBase : IUpdatable
     /// </summary>
     public virtual void Initialize(bool isLoaded, string boosterType, float timeInSeconds, int multiplier)
     {
-        gameBase = Verfices.TryRequest<IGameBase>();
+        gameBase = Verfices.TryRequest<IGameEconomy>();
         if (isLoaded)
         {
             ChargeTimeAway();
@@ -118,14 +118,14 @@ public abstract class BoosterBase : IUpdatable
             currentUsingTime = timeInSeconds;
             type = boosterType;
         }
-        if (GameBase.IsGameLoaded) OnGameLoaded();
-        else GameBase.GameLoaded += OnGameLoaded;
+        if (GameMoments.IsGameLoaded) OnGameLoaded();
+        else GameMoments.GameLoaded += OnGameLoaded;
     }
 
     /// <summary>Tells the listeners this booster's state again once the world is loaded.</summary>
     public void OnGameLoaded()
     {
-        GameBase.GameLoaded -= OnGameLoaded;
+        GameMoments.GameLoaded -= OnGameLoaded;
         State = state;
     }
 
@@ -154,7 +154,7 @@ public abstract class BoosterBase : IUpdatable
     /// <summary>Leaves the manager, which takes its factor out, and ends.</summary>
     public virtual void OnBoostUsageEnded()
     {
-        GameBase.GameLoaded -= OnGameLoaded;
+        GameMoments.GameLoaded -= OnGameLoaded;
         Verfices.TryRequest<BoosterManager>()?.RemoveBooster(this);
         State = BoosterState.Ended;
     }
@@ -171,7 +171,7 @@ public abstract class BoosterBase : IUpdatable
     /// </summary>
     public bool ChargeTimeAway()
     {
-        if (!IsInEffect || gameBase is not GameBase game) return false;
+        if (!IsInEffect || gameBase is not { } game) return false;
         var reference = game.IsFirstSessionEnded ? game.LastSavedDateTime : game.LoadedLastSavedTime ?? game.LastSavedDateTime;
         var elapsed = (float)(Clock.Now - reference).TotalSeconds;
         if (elapsed >= currentUsingTime)
@@ -240,9 +240,8 @@ public sealed class InstantMachineBoost : BoosterBase
 /// <summary>"MachineSpeed", "EarningMultiplier", "InstantMachine"; anything else: an error line and nothing.</summary>
 public sealed class BoosterFactory : IFactory<BoosterBase>
 {
-    private static BoosterFactory? instance;
-
-    public static BoosterFactory Instance => instance ??= new BoosterFactory();
+    /// <summary>The one factory; it holds nothing, so every engine shares it.</summary>
+    public static BoosterFactory Instance { get; } = new();
 
     public BoosterBase? Create(string type)
     {
@@ -271,7 +270,7 @@ public class BoosterManager : IService
     protected List<BoosterBase>? boosters;
 
     protected Dictionary<string, BoosterBase>? boosterDict;
-    protected IGameBase? gameBase;
+    protected IGameEconomy? gameBase;
     private float earningBase = 1f;
     private float timeBase = 1f;
 
@@ -289,7 +288,7 @@ public class BoosterManager : IService
         if (!Verfices.HasRegistered(this)) Verfices.Register(this);
         if (!isLoaded || boosters == null) boosters = new List<BoosterBase>();
         boosterDict = new Dictionary<string, BoosterBase>(StringComparer.Ordinal);
-        gameBase = Verfices.TryRequest<IGameBase>();
+        gameBase = Verfices.TryRequest<IGameEconomy>();
 
         var kept = new List<BoosterBase>();
         foreach (var booster in boosters)
@@ -305,7 +304,7 @@ public class BoosterManager : IService
         boosters.Clear();
         boosters.AddRange(kept);
         // The saved factors carry the saved boosters' effect: take it out once to find the base.
-        var game = Verfices.TryRequest<GameContainer>();
+        var game = Verfices.TryRequest<IGameEarnings>();
         if (game != null)
         {
             earningBase = game.EarningMultipliers.PermanentMult / ProductOf<EarningMultiplierBoost>();
@@ -374,7 +373,7 @@ public class BoosterManager : IService
     /// <summary>Sets the game container's permanent earning and time factors from the base and the boosters in use.</summary>
     public void ApplyFactors()
     {
-        var game = Verfices.TryRequest<GameContainer>();
+        var game = Verfices.TryRequest<IGameEarnings>();
         if (game == null || boosters == null) return;
         game.EarningMultipliers.PermanentMult = earningBase * ProductOf<EarningMultiplierBoost>();
         game.TimeMultipliers.PermanentMult = timeBase * ProductOf<MachineSpeedBoost>();

@@ -22,12 +22,12 @@ public abstract class ConstraintBase : IConstraintBase
     protected bool satisfied;
     protected IConstraintContainer? constraintContainer;
     protected IConstraintable constraintable;
-    protected IGameBase? gameBase;
+    protected IGameEconomy? gameBase;
 
     protected ConstraintBase(IConstraintable constraintable)
     {
         this.constraintable = constraintable;
-        gameBase = Verfices.TryRequest<IGameBase>();
+        gameBase = Verfices.TryRequest<IGameEconomy>();
     }
 
     public virtual bool Satisfied => satisfied;
@@ -85,7 +85,7 @@ public sealed class SecondCurrencyConstraint : ConstraintBase
         : base((IConstraintable)decreaser)
     {
         this.decreaser = decreaser;
-        gameBase ??= Verfices.Request<IGameBase>();
+        gameBase ??= Verfices.Request<IGameEconomy>();
         satisfied = Evaluate();
     }
 

@@ -180,7 +180,7 @@ public class MainCurrencyBase : CurrencyBase<double, DoubleOperator>
     public override void Initialize(ConfigBase config, bool isLoaded)
     {
         base.Initialize(config, isLoaded);
-        Verfices.Request<IGameBase>().MainCurrencyContainer.Add(this);
+        Verfices.Request<IGameEconomy>().MainCurrencyContainer.Add(this);
     }
 }
 

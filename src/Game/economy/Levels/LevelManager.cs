@@ -135,7 +135,7 @@ public class LevelManager : IInitializable, IUpdatable, IService
     {
         levelManagerConfig = (LevelManagerConfig)config;
         if (!Verfices.HasRegistered(this)) Verfices.Register(this);
-        Verfices.Request<IGameBase>().UpdatableManager.Add(this);
+        Verfices.Request<IGameEconomy>().UpdatableManager.Add(this);
         ShouldUpdate = true;
         expPerSec = levelManagerConfig.ExpPerSec;
         // Saves written before the level manager ran hold level 0: they start at the configured level.
@@ -145,14 +145,14 @@ public class LevelManager : IInitializable, IUpdatable, IService
         CalculateRequiredExperience();
         CheckExperience();
         isPaused = true;
-        if (GameBase.IsGameLoaded) OnGameLoaded();
-        else GameBase.GameLoaded += OnGameLoaded;
+        if (GameMoments.IsGameLoaded) OnGameLoaded();
+        else GameMoments.GameLoaded += OnGameLoaded;
     }
 
     /// <summary>Runs once the world is loaded and the main tutorial is done.</summary>
     public void OnGameLoaded()
     {
-        GameBase.GameLoaded -= OnGameLoaded;
+        GameMoments.GameLoaded -= OnGameLoaded;
         tutorial = Verfices.TryRequest<TutorialSaveManagerBase>();
         var done = tutorial != null
             ? tutorial.IsTutorialCompleted(TutorialSaveManagerBase.MainTutorialKey)
@@ -218,7 +218,7 @@ public class LevelManager : IInitializable, IUpdatable, IService
     /// <summary>The level-up bonus: twenty seconds of the measured income, with the shop's earning factor.</summary>
     public void CalculateBonusAmount()
     {
-        var game = Verfices.TryRequest<GameContainer>();
+        var game = Verfices.TryRequest<IGameEarnings>();
         bonusAmount = game == null ? 0 : Math.Max(0, game.Statistics.Ips * game.EarningMultipliers.AllMults * BonusSecondsOfIncome);
         BonusCollected = false;
     }

@@ -180,7 +180,7 @@ public sealed class GemReward : RewardBase, IQuantitativeReward
 
     public override void Use(int count)
     {
-        if (quantity > 0) Verfices.TryRequest<IGameBase>()?.SecCurrency.Increase(quantity);
+        if (quantity > 0) Verfices.TryRequest<IGameEconomy>()?.SecCurrency.Increase(quantity);
     }
 }
 
@@ -215,7 +215,7 @@ public sealed class DynamicMainCurrencyReward : RewardBase, IQuantitativeReward
     /// <summary>Income × a whole number of seconds from 30 to 59 × the shop's earning factor.</summary>
     public void CalculateAmount()
     {
-        var game = Verfices.TryRequest<GameContainer>();
+        var game = Verfices.TryRequest<IGameEarnings>();
         if (game == null) return;
         quantity = game.Statistics.Ips * Rand.Range(30, 60) * game.EarningMultipliers.AllMults;
     }
@@ -337,9 +337,8 @@ public sealed class EarningMultiplierReward : RewardBase
 /// <summary>"Gem", "MainCurrency", "DynamicMainCurrency", "EarningMultiplier"; anything else: an error line and nothing.</summary>
 public sealed class RewardFactory : IFactory<IReward>
 {
-    private static RewardFactory? instance;
-
-    public static RewardFactory Instance => instance ??= new RewardFactory();
+    /// <summary>The one factory; it holds nothing, so every engine shares it.</summary>
+    public static RewardFactory Instance { get; } = new();
 
     public IReward? Create(string type)
     {

@@ -72,7 +72,7 @@ public sealed class Statistics : StatisticsBase, IUpdatable
             Container.Currency.CurrencyChanged += OnMainCurrencyChanged;
             subscribed = true;
         }
-        Verfices.TryRequest<IGameBase>()?.UpdatableManager.Add(this);
+        Verfices.TryRequest<IGameEconomy>()?.UpdatableManager.Add(this);
     }
 
     public void Update(float deltaTime)

@@ -129,7 +129,7 @@ public abstract class TimedUpgradable : Upgradable, IUpdatable, IManagable
         if (!isLoaded) time = c.Time;
         var managerLoaded = isLoaded && manager != null;
         if (!managerLoaded) manager = new Manager();
-        Verfices.Request<IGameBase>().UpdatableManager.Add(this);
+        Verfices.Request<IGameEconomy>().UpdatableManager.Add(this);
         currTime = currStartTime = Time;
         c.ManagerConfig.Managable = this;
         manager!.Initialize(c.ManagerConfig, managerLoaded);
@@ -162,7 +162,10 @@ public abstract class TimedUpgradable : Upgradable, IUpdatable, IManagable
     public float GetTimeAsPercent() => currStartTime == 0 ? 1f : (currStartTime - currTime) / currStartTime;
 }
 
-/// <summary>A timed upgradable that pays money at the end of every cycle.</summary>
+/// <summary>
+/// A timed upgradable that pays money at the end of every cycle. Part of the design's economy
+/// for machines that earn on their own; nothing in this shop is configured with one yet.
+/// </summary>
 [JsonObject(MemberSerialization.OptIn)]
 public abstract class EarningUpgradableBase : TimedUpgradable
 {

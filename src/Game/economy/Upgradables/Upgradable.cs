@@ -49,7 +49,7 @@ public abstract class Upgradable : IUpgradable
     protected float costMultiplier;
     protected int maxLevel;
     protected string guid = "";
-    protected IGameBase? gameBase;
+    protected IGameEconomy? gameBase;
     protected MainCurrencyConstraint? upgradeConstraint;
     protected UpgradableLevelMaxedConstraint? levelMaxedConstraint;
     private bool listensToCurrency;
@@ -88,7 +88,7 @@ public abstract class Upgradable : IUpgradable
     {
         Config = (UpgradableConfig)config;
         if (!isLoaded) level = Config.staticConfig.Level;
-        gameBase = Verfices.Request<IGameBase>();
+        gameBase = Verfices.Request<IGameEconomy>();
         Parent = Config.Parent;
         Container = ((IContainerHolder)Parent!).Container;
         maxLevel = Config.MaxLevel;
@@ -265,7 +265,7 @@ public sealed class EarningUpgradable : Upgradable
     private Multiplier<float, FloatOperator>? earningMultipliers;
 
     private float baseEarningPerSec;
-    private GameContainer? pebbleContainer;
+    private IGameEarnings? pebbleContainer;
 
     public float BaseEarningPerSec => baseEarningPerSec;
 
@@ -278,7 +278,7 @@ public sealed class EarningUpgradable : Upgradable
     {
         base.Initialize(config, isLoaded);
         baseEarningPerSec = ((EarningUpgradableConfig)config).BaseEarningPerSec;
-        pebbleContainer = Verfices.Request<GameContainer>();
+        pebbleContainer = Verfices.Request<IGameEarnings>();
         if (!isLoaded || earningMultipliers == null) earningMultipliers = new Multiplier<float, FloatOperator>();
     }
 

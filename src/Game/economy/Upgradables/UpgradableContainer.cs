@@ -84,9 +84,8 @@ public sealed class UpgradableContainer : IUpgradableContainer
 /// <summary>Kind name → new upgradable.</summary>
 public sealed class UpgradableFactory : IFactory<IUpgradable>
 {
-    private static UpgradableFactory? instance;
-
-    public static UpgradableFactory Instance => instance ??= new UpgradableFactory();
+    /// <summary>The one factory; it holds nothing, so every engine shares it.</summary>
+    public static UpgradableFactory Instance { get; } = new();
 
     public IUpgradable? Create(string type)
     {

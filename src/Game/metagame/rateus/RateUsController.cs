@@ -1,5 +1,4 @@
 using System.Globalization;
-using Corvane.Loomwire.Production;
 using Engine;
 using Engine.UI;
 using Veltro.Animation;
@@ -15,7 +14,7 @@ namespace Veltro.Controllers;
 /// is this panel's five stars. The lower stars thank the player; the highest opens the game's
 /// store page. Once asked, the stored flag "RateUsShowed" keeps it from ever coming back.
 /// </summary>
-public sealed class RateUsController : Component, IUIPanel
+public sealed class RateUsController : Component, IUIPanel, Veltro.Wrappers.Corvane.IReviewPanel
 {
     public const string IsRateUsShowedPPKey = "RateUsShowed";
     public const int RateUsShowLevel = 8;
@@ -63,12 +62,14 @@ public sealed class RateUsController : Component, IUIPanel
     protected override void Awake()
     {
         if (!Verfices.HasRegistered(this)) Verfices.Register(this);
+        if (!Verfices.HasRegistered<Veltro.Wrappers.Corvane.IReviewPanel>(this)) Verfices.Register<Veltro.Wrappers.Corvane.IReviewPanel>(this);
     }
 
     protected override void OnDestroy()
     {
         if (levelManager != null) levelManager.LeveledUp -= OnLeveledUp;
         Verfices.Unregister(this);
+        Verfices.Unregister<Veltro.Wrappers.Corvane.IReviewPanel>(this);
     }
 
     protected override void Start()
@@ -124,6 +125,13 @@ public sealed class RateUsController : Component, IUIPanel
         rateUsTimerActive = false;
         Verfices.TryRequest<InAppReviewHelper>()?.ShowInAppReview();
         IsRateUsShowed = true;
+    }
+
+    /// <summary>The review flow's showing: the panel comes up even if it was put away.</summary>
+    public void ShowForReview()
+    {
+        GameObject.SetActive(true);
+        OpenPanel();
     }
 
     public void OpenPanel()
@@ -187,67 +195,4 @@ public sealed class RateUsController : Component, IUIPanel
     {
         foreach (var b in starButtons) b.Interactable = clickable;
     }
-}
-
-/// <summary>
-/// The review flow of the desktop: the rate-us panel. A flow is available while the panel is
-/// there and not yet shown; it ends when the panel closes.
-/// </summary>
-public sealed class InGameReviewService : IInAppReviewService
-{
-    public void RequestReviewFlow(Action<ReviewInfo?, ReviewErrorCode> answer)
-    {
-        var panel = Verfices.TryRequest<RateUsController>();
-        if (panel == null || panel.IsDestroyed || panel.IsOpen) answer(null, ReviewErrorCode.NoReviewFlowAvailable);
-        else answer(new ReviewInfo(), ReviewErrorCode.NoError);
-    }
-
-    public void LaunchReviewFlow(ReviewInfo reviewInfo, Action<ReviewErrorCode> done)
-    {
-        var panel = Verfices.TryRequest<RateUsController>();
-        if (panel == null || panel.IsDestroyed)
-        {
-            done(ReviewErrorCode.ErrorLaunchingFlow);
-            return;
-        }
-        void OnClosed()
-        {
-            panel.Closed -= OnClosed;
-            done(ReviewErrorCode.NoError);
-        }
-        panel.Closed += OnClosed;
-        panel.GameObject.SetActive(true);
-        panel.OpenPanel();
-    }
-}
-
-/// <summary>Asks the review service for a review ticket and launches the review with it; an error ends the request silently.</summary>
-public sealed class InAppReviewHelper : Component
-{
-    private ReviewInfo? playReviewInfo;
-
-    /// <summary>The review service; the desktop's is the rate-us panel.</summary>
-    public IInAppReviewService ReviewManager { get; set; } = new InGameReviewService();
-
-    /// <summary>True while a review flow runs.</summary>
-    public bool IsReviewing => playReviewInfo != null;
-
-    protected override void Awake()
-    {
-        if (Verfices.TryRequest<InAppReviewHelper>() is { IsDestroyed: false } other && other != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Verfices.Register(this);
-    }
-
-    protected override void OnDestroy() => Verfices.Unregister(this);
-
-    public void ShowInAppReview() => ReviewManager.RequestReviewFlow((info, error) =>
-    {
-        if (error != ReviewErrorCode.NoError || info == null) return;
-        playReviewInfo = info;
-        ReviewManager.LaunchReviewFlow(info, _ => playReviewInfo = null);
-    });
 }

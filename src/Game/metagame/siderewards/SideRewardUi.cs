@@ -39,6 +39,7 @@ public static class SideRewardUi
     public const string BubbleSprite = "Images/UI/SideRewards/Bubble";
     public const string SheenSprite = "Images/UI/SideRewards/Sheen";
     public const string GlowSprite = "Images/UI/SideRewards/Glow";
+    public const string CloseIcon = "Images/UI/Common/Close";
 
     /// <summary>A row of the list is <see cref="Animation.AnimationsManagerBase.LayoutElementInHeight"/> tall; the list is drawn this much larger, so rows are easy to tap.</summary>
     public const float ListScale = 1.6f;
@@ -114,7 +115,7 @@ public static class SideRewardUi
     {
         var body = TitledCard(root, L10nKeys.SideRewardTitle, MetaGameUi.Orange, new Vector2(860f, 1060f), out var title);
         Stretch(title.RectTransform, 120f, 120f, 0f, 0f);
-        var close = IconButton("Close", body.Transform.GetChild(0), UiScene.CloseIcon);
+        var close = IconButton("Close", body.Transform.GetChild(0), CloseIcon);
         close.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(104f, 104f));
         close.OnClick.AddListener(controller.ClosePanel);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Veltro.Helpers;
 using Veltro.Models;
 
 namespace Veltro.Controllers;
@@ -31,15 +32,15 @@ public sealed class SideRewardsConfig
     /// <summary>Every offer, booster-linked first, then timed, then floating.</summary>
     public IEnumerable<RewardConfig> All => BoosterRewards.Concat(TimedRewards).Concat(FloatingRewards);
 
-    /// <summary>Reads the object; throws <see cref="GameConfigException"/> naming the field at fault.</summary>
-    internal static SideRewardsConfig Read(ConfigNode n)
+    /// <summary>Reads the object; a fault stops the read naming the field (<see cref="GameConfigException"/>).</summary>
+    internal static SideRewardsConfig Read(LayoutNode n)
     {
         var config = new SideRewardsConfig
         {
             UnlockSideRewardLevel = n.Int("UnlockSideRewardLevel"),
             DeactivateSpawner = n.Bool("DeactivateSpawner", false),
         };
-        if (config.UnlockSideRewardLevel < 1) throw n.Error("UnlockSideRewardLevel", "must be 1 or more");
+        if (config.UnlockSideRewardLevel < 1) n.Fault("UnlockSideRewardLevel", "must be 1 or more");
         var ids = new HashSet<string>(StringComparer.Ordinal);
         var kinds = new HashSet<RewardType>();
         config.BoosterRewards = Offers(n, "BoosterRewards", ids, kinds);
@@ -49,7 +50,7 @@ public sealed class SideRewardsConfig
         return config;
     }
 
-    private static RewardConfig[] Offers(ConfigNode n, string key, HashSet<string> ids, HashSet<RewardType>? kinds)
+    private static RewardConfig[] Offers(LayoutNode n, string key, HashSet<string> ids, HashSet<RewardType>? kinds)
     {
         var offers = new List<RewardConfig>();
         foreach (var node in n.Nodes(key, required: false))
@@ -58,12 +59,12 @@ public sealed class SideRewardsConfig
             CheckId(node, config);
             if (kinds != null && !kinds.Add(config.RewardType))
             {
-                Log.Error($"{node.File}: {node.Path}: a second {config.RewardType} offer linked to a booster is refused (one per kind)");
+                Refuse(node, $"a second {config.RewardType} offer linked to a booster is refused (one per kind)");
                 continue;
             }
             if (!ids.Add(config.Id))
             {
-                Log.Error($"{node.File}: {node.Path}: the offer {config.Id} is configured already; this one is refused");
+                Refuse(node, $"the offer {config.Id} is configured already; this one is refused");
                 continue;
             }
             offers.Add(config);
@@ -71,10 +72,13 @@ public sealed class SideRewardsConfig
         return offers.ToArray();
     }
 
+    private static void Refuse(LayoutNode node, string problem) =>
+        Log.Error(new LayoutFault(node.Faults.File, LayoutFaults.Line(node.Object), node.Path, problem).ToString());
+
     // A reward made from the configuration names itself after its amount as the game writes it
     // ("1000" for "1e3"); the offer's button, bubble and timers find each other only when the
     // configuration writes it the same way.
-    private static void CheckId(ConfigNode node, RewardConfig config)
+    private static void CheckId(LayoutNode node, RewardConfig config)
     {
         var canonical = config.RewardType switch
         {
@@ -83,6 +87,6 @@ public sealed class SideRewardsConfig
             RewardType.Gem => int.Parse(config.Data, NumberStyles.Integer, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
             _ => config.Data,
         };
-        if (canonical != config.Data) throw node.Error("Data", $"'{config.Data}' must be written as '{canonical}'");
+        if (canonical != config.Data) node.Fault("Data", $"'{config.Data}' must be written as '{canonical}'");
     }
 }

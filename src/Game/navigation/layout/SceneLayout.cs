@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Veltro.Helpers;
 
 namespace Veltro.GraphHelper;
 
@@ -22,10 +22,6 @@ public sealed record GraphLayout(string Name, Vector3 Position, IReadOnlyList<No
 public sealed class SceneLayout
 {
     public const string GraphsKey = "graphs";
-
-    private static readonly HashSet<string> graphKeys = new(StringComparer.Ordinal) { "name", "position", "nodes", "routes" };
-    private static readonly HashSet<string> nodeKeys = new(StringComparer.Ordinal) { "name", "position", "group", "randomTarget", "out" };
-    private static readonly HashSet<string> routeKeys = new(StringComparer.Ordinal) { "source", "targets" };
 
     private SceneLayout(string file, IReadOnlyList<GraphLayout> graphs, bool hasGraphSection)
     {
@@ -50,255 +46,85 @@ public sealed class SceneLayout
     public static SceneLayout? Parse(string file, string? json, List<string> errors, bool graphsOptional = false)
     {
         ArgumentNullException.ThrowIfNull(errors);
-        var reader = new Reader(file, errors);
-        var before = errors.Count;
-        if (json == null)
-        {
-            errors.Add($"{file}: the file could not be read");
-            return null;
-        }
-        JToken root;
-        try
-        {
-            root = JToken.Parse(json, new JsonLoadSettings
-            {
-                LineInfoHandling = LineInfoHandling.Load,
-                DuplicatePropertyNameHandling = DuplicatePropertyNameHandling.Error,
-                CommentHandling = CommentHandling.Ignore,
-            });
-        }
-        catch (JsonReaderException e)
-        {
-            errors.Add($"{file}:{e.LineNumber}: not valid JSON: {FirstSentence(e.Message)}");
-            return null;
-        }
-        if (root is not JObject rootObject)
-        {
-            errors.Add($"{file}:{Line(root)}: the file must hold a JSON object");
-            return null;
-        }
-        var section = rootObject[GraphsKey];
-        if (section == null)
-        {
-            if (graphsOptional) return new SceneLayout(file, [], false);
-            errors.Add($"{file}: no \"{GraphsKey}\" list");
-            return null;
-        }
-        if (section is not JArray graphArray)
-        {
-            errors.Add($"{file}:{Line(section)}: \"{GraphsKey}\" must be a list of graphs");
-            return null;
-        }
+        var faults = new LayoutFaults(file, errors);
+        var root = LayoutReader.ParseObject(json, faults);
+        return root == null ? null : Read(root, faults, graphsOptional);
+    }
 
+    /// <summary>Reads the graph section of a file already parsed (the other sections are left to their readers).</summary>
+    public static SceneLayout? Read(JObject root, LayoutFaults faults, bool graphsOptional = false)
+    {
+        var before = faults.Count;
+        if (!root.ContainsKey(GraphsKey) && graphsOptional) return new SceneLayout(faults.File, [], false);
         var graphs = new List<GraphLayout>();
-        var graphNames = new HashSet<string>(StringComparer.Ordinal);
-        for (var g = 0; g < graphArray.Count; g++)
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var g in new LayoutNode(faults, "", root).Nodes(GraphsKey, name: (i, o) => Named("graph", i, o)))
         {
-            var graph = reader.ReadGraph(graphArray[g], g);
+            var graph = ReadGraph(g);
             if (graph == null) continue;
-            if (!graphNames.Add(graph.Name)) errors.Add($"{file}:{Line(graphArray[g])}: graph '{graph.Name}' is defined twice");
+            if (!names.Add(graph.Name)) g.Fault("is defined twice");
             graphs.Add(graph);
         }
-        return errors.Count == before ? new SceneLayout(file, graphs, true) : null;
+        return faults.Count == before ? new SceneLayout(faults.File, graphs, true) : null;
     }
 
-    private static int Line(JToken token) => token is IJsonLineInfo info && info.HasLineInfo() ? info.LineNumber : 0;
+    // Faults inside a graph say which graph and node: by name when it has a usable one.
+    private static string Named(string what, int index, JObject o) =>
+        o["name"] is JValue { Type: JTokenType.String } v && !string.IsNullOrWhiteSpace((string?)v)
+            ? $"{what} '{(string)v!}'"
+            : $"{what} #{index.ToString(CultureInfo.InvariantCulture)}";
 
-    private static string FirstSentence(string message)
+    private static GraphLayout? ReadGraph(LayoutNode g)
     {
-        var cut = message.IndexOf(". Path", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
-    }
-
-    private sealed class Reader(string file, List<string> errors)
-    {
-        public GraphLayout? ReadGraph(JToken token, int index)
+        var faults = g.Faults;
+        var before = faults.Count;
+        var name = g.Name("name");
+        var origin = g.Vec3("position", required: false) ?? Vector3.Zero;
+        var graphName = name;
+        var nodeNodes = g.Nodes("nodes", name: (i, o) => $"{g.Path}, {Named("node", i, o)}");
+        var nodes = new List<NodeLayout>();
+        foreach (var (n, i) in nodeNodes.Select((n, i) => (n, i)))
         {
-            var where = $"graph #{index}";
-            if (token is not JObject obj)
-            {
-                Error(token, where, "must be an object");
-                return null;
-            }
-            var before = errors.Count;
-            var name = ReadName(obj, where, required: true);
-            if (name != null) where = $"graph '{name}'";
-            CheckKeys(obj, graphKeys, where);
-            var origin = ReadVector(obj, "position", where, required: false) ?? Vector3.Zero;
-
-            var nodes = new List<NodeLayout>();
-            var nodesToken = obj["nodes"];
-            if (nodesToken is not JArray nodeArray)
-            {
-                Error(nodesToken ?? obj, where, nodesToken == null ? "has no \"nodes\" list" : "\"nodes\" must be a list");
-                return null;
-            }
-            var graphName = name ?? $"Graph{index}";
-            var tokens = new List<JToken>();
-            for (var i = 0; i < nodeArray.Count; i++)
-            {
-                var node = ReadNode(nodeArray[i], i, graphName, where);
-                if (node == null) continue;
-                nodes.Add(node);
-                tokens.Add(nodeArray[i]);
-            }
-            if (errors.Count != before) return null;
-
-            // Names are what edges and routes refer to, so they must be unique within the graph.
-            var byName = new Dictionary<string, int>(StringComparer.Ordinal);
-            for (var i = 0; i < nodes.Count; i++)
-                if (!byName.TryAdd(nodes[i].Name, i)) Error(tokens[i], $"{where}, node '{nodes[i].Name}'", "has the same name as node #" + byName[nodes[i].Name].ToString(CultureInfo.InvariantCulture));
-            for (var i = 0; i < nodes.Count; i++)
-            {
-                var nodeWhere = $"{where}, node '{nodes[i].Name}'";
-                var seen = new HashSet<string>(StringComparer.Ordinal);
-                foreach (var to in nodes[i].Out)
-                {
-                    if (!byName.ContainsKey(to)) Error(tokens[i]["out"]!, nodeWhere, $"\"out\" names '{to}', which is no node of this graph");
-                    else if (to == nodes[i].Name) Error(tokens[i]["out"]!, nodeWhere, "\"out\" names the node itself");
-                    else if (!seen.Add(to)) Error(tokens[i]["out"]!, nodeWhere, $"\"out\" lists '{to}' twice");
-                }
-            }
-
-            var routes = ReadRoutes(obj["routes"], where, byName);
-            return errors.Count == before ? new GraphLayout(graphName, origin, nodes, routes) : null;
+            var nodeName = n.Has("name") ? n.Name("name") : $"{graphName}-Node{i.ToString(CultureInfo.InvariantCulture)}";
+            var position = n.Vec3("position");
+            var group = n.Int("group", 0);
+            var random = n.Bool("randomTarget", true);
+            var outgoing = n.Names("out", required: false);
+            n.Done();
+            nodes.Add(new NodeLayout(nodeName, position ?? Vector3.Zero, group, random, outgoing));
         }
-
-        private NodeLayout? ReadNode(JToken token, int index, string graphName, string graphWhere)
+        var routeNodes = g.Nodes("routes", required: false, name: (i, _) => $"{g.Path}, route #{i.ToString(CultureInfo.InvariantCulture)}");
+        var routes = new List<RouteLayout>();
+        foreach (var r in routeNodes)
         {
-            var where = $"{graphWhere}, node #{index}";
-            if (token is not JObject obj)
-            {
-                Error(token, where, "must be an object");
-                return null;
-            }
-            var before = errors.Count;
-            var name = ReadName(obj, where, required: false);
-            if (name != null) where = $"{graphWhere}, node '{name}'";
-            CheckKeys(obj, nodeKeys, where);
-            var position = ReadVector(obj, "position", where, required: true);
-            var group = ReadInt(obj, "group", where) ?? 0;
-            var random = ReadBool(obj, "randomTarget", where) ?? true;
-            var outgoing = ReadNames(obj["out"], where, "out");
-            if (errors.Count != before || position == null) return null;
-            return new NodeLayout(name ?? $"{graphName}-Node{index.ToString(CultureInfo.InvariantCulture)}", position.Value, group, random, outgoing);
+            var source = r.Name("source");
+            var targets = r.Names("targets", required: false);
+            r.Done();
+            routes.Add(new RouteLayout(source, targets));
         }
+        g.Done();
+        if (faults.Count != before) return null;
 
-        private List<RouteLayout> ReadRoutes(JToken? token, string where, Dictionary<string, int> byName)
+        // Names are what edges and routes refer to, so they must be unique within the graph.
+        var byName = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < nodes.Count; i++)
+            if (!byName.TryAdd(nodes[i].Name, i)) nodeNodes[i].Fault("has the same name as node #" + byName[nodes[i].Name].ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < nodes.Count; i++)
         {
-            var routes = new List<RouteLayout>();
-            if (token == null) return routes;
-            if (token is not JArray array)
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var to in nodes[i].Out)
             {
-                Error(token, where, "\"routes\" must be a list");
-                return routes;
+                if (!byName.ContainsKey(to)) nodeNodes[i].Fault("out", $"names '{to}', which is no node of this graph");
+                else if (to == nodes[i].Name) nodeNodes[i].Fault("out", "names the node itself");
+                else if (!seen.Add(to)) nodeNodes[i].Fault("out", $"lists '{to}' twice");
             }
-            for (var i = 0; i < array.Count; i++)
-            {
-                var routeWhere = $"{where}, route #{i}";
-                if (array[i] is not JObject obj)
-                {
-                    Error(array[i], routeWhere, "must be an object");
-                    continue;
-                }
-                CheckKeys(obj, routeKeys, routeWhere);
-                var source = obj["source"];
-                if (source?.Type != JTokenType.String)
-                {
-                    Error(source ?? obj, routeWhere, "needs a \"source\" node name");
-                    continue;
-                }
-                var sourceName = (string)source!;
-                if (!byName.ContainsKey(sourceName)) Error(source, routeWhere, $"source '{sourceName}' is no node of this graph");
-                var targets = ReadNames(obj["targets"], routeWhere, "targets");
-                foreach (var t in targets)
-                    if (!byName.ContainsKey(t)) Error(obj["targets"]!, routeWhere, $"target '{t}' is no node of this graph");
-                routes.Add(new RouteLayout(sourceName, targets));
-            }
-            return routes;
         }
-
-        private string? ReadName(JObject obj, string where, bool required)
+        for (var i = 0; i < routes.Count; i++)
         {
-            var token = obj["name"];
-            if (token == null)
-            {
-                if (required) Error(obj, where, "needs a \"name\"");
-                return null;
-            }
-            if (token.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)token))
-            {
-                Error(token, where, "\"name\" must be a non-empty text");
-                return null;
-            }
-            return (string)token!;
+            if (!byName.ContainsKey(routes[i].Source)) routeNodes[i].Fault("source", $"names '{routes[i].Source}', which is no node of this graph");
+            foreach (var t in routes[i].Targets)
+                if (!byName.ContainsKey(t)) routeNodes[i].Fault("targets", $"names '{t}', which is no node of this graph");
         }
-
-        private Vector3? ReadVector(JObject obj, string key, string where, bool required)
-        {
-            var token = obj[key];
-            if (token == null)
-            {
-                if (required) Error(obj, where, $"needs a \"{key}\" [x, y, z]");
-                return null;
-            }
-            if (token is not JArray a || a.Count != 3 || !a.All(IsNumber))
-            {
-                Error(token, where, $"\"{key}\" must be three numbers [x, y, z]");
-                return null;
-            }
-            var v = new Vector3((float)(double)a[0], (float)(double)a[1], (float)(double)a[2]);
-            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-            {
-                Error(token, where, $"\"{key}\" is out of range");
-                return null;
-            }
-            return v;
-        }
-
-        private int? ReadInt(JObject obj, string key, string where)
-        {
-            var token = obj[key];
-            if (token == null) return null;
-            if (token.Type == JTokenType.Integer && token is JValue { Value: long l } && l is >= int.MinValue and <= int.MaxValue) return (int)l;
-            Error(token, where, $"\"{key}\" must be a whole number");
-            return null;
-        }
-
-        private bool? ReadBool(JObject obj, string key, string where)
-        {
-            var token = obj[key];
-            if (token == null) return null;
-            if (token.Type == JTokenType.Boolean) return (bool)token;
-            Error(token, where, $"\"{key}\" must be true or false");
-            return null;
-        }
-
-        private List<string> ReadNames(JToken? token, string where, string key)
-        {
-            var names = new List<string>();
-            if (token == null) return names;
-            if (token is not JArray array)
-            {
-                Error(token, where, $"\"{key}\" must be a list of node names");
-                return names;
-            }
-            foreach (var item in array)
-            {
-                if (item.Type != JTokenType.String || string.IsNullOrWhiteSpace((string?)item)) Error(item, where, $"\"{key}\" must hold node names only");
-                else names.Add((string)item!);
-            }
-            return names;
-        }
-
-        private void CheckKeys(JObject obj, HashSet<string> allowed, string where)
-        {
-            foreach (var p in obj.Properties())
-                if (!allowed.Contains(p.Name)) Error(p, where, $"unknown field \"{p.Name}\"");
-        }
-
-        private static bool IsNumber(JToken t) => t.Type is JTokenType.Integer or JTokenType.Float;
-
-        private void Error(JToken token, string where, string what) => errors.Add($"{file}:{Line(token)}: {where}: {what}");
+        return faults.Count == before ? new GraphLayout(graphName, origin, nodes, routes) : null;
     }
 }

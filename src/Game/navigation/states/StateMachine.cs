@@ -32,12 +32,12 @@ public sealed class StateMachine
 {
     private static readonly List<Transition> EmptyTransitions = new(0);
 
-    private readonly Dictionary<int, List<Transition>> _transitions = new();
-    private readonly List<Transition> _anyTransitions = new();
-    private List<Transition> _currentTransitions = EmptyTransitions;
-    private IState? _currentState;
+    private readonly Dictionary<int, List<Transition>> transitions = new();
+    private readonly List<Transition> anyTransitions = new();
+    private List<Transition> currentTransitions = EmptyTransitions;
+    private IState? currentState;
 
-    public IState? CurrentState => _currentState;
+    public IState? CurrentState => currentState;
 
     /// <summary>Adds a transition from every state with <paramref name="from"/>'s Id, tried after those added before it.</summary>
     public void AddTransition(IState from, IState to, Func<bool> predicate)
@@ -45,12 +45,12 @@ public sealed class StateMachine
         ArgumentNullException.ThrowIfNull(from);
         ArgumentNullException.ThrowIfNull(to);
         ArgumentNullException.ThrowIfNull(predicate);
-        if (!_transitions.TryGetValue(from.Id, out var list))
+        if (!transitions.TryGetValue(from.Id, out var list))
         {
             list = new List<Transition>();
-            _transitions[from.Id] = list;
+            transitions[from.Id] = list;
             // The current state may have been entered before it had transitions.
-            if (_currentState != null && _currentState.Id == from.Id) _currentTransitions = list;
+            if (currentState != null && currentState.Id == from.Id) currentTransitions = list;
         }
         list.Add(new Transition(to, predicate));
     }
@@ -60,16 +60,16 @@ public sealed class StateMachine
     {
         ArgumentNullException.ThrowIfNull(state);
         ArgumentNullException.ThrowIfNull(predicate);
-        _anyTransitions.Add(new Transition(state, predicate));
+        anyTransitions.Add(new Transition(state, predicate));
     }
 
     public void SetState(IState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        if (ReferenceEquals(state, _currentState)) return;
-        _currentState?.OnExit();
-        _currentState = state;
-        _currentTransitions = _transitions.TryGetValue(state.Id, out var list) ? list : EmptyTransitions;
+        if (ReferenceEquals(state, currentState)) return;
+        currentState?.OnExit();
+        currentState = state;
+        currentTransitions = transitions.TryGetValue(state.Id, out var list) ? list : EmptyTransitions;
         state.OnEnter();
     }
 
@@ -77,21 +77,21 @@ public sealed class StateMachine
     {
         var transition = GetTransition();
         if (transition != null) SetState(transition.To);
-        if (_currentState is IStateTickable tickable) tickable.Tick(deltaTime);
+        if (currentState is IStateTickable tickable) tickable.Tick(deltaTime);
     }
 
     /// <summary>Forwards to a current state that has a fixed step; takes no transitions.</summary>
     public void FixedTick(float deltaTime)
     {
-        if (_currentState is IStateFixedTickable tickable) tickable.FixedTick(deltaTime);
+        if (currentState is IStateFixedTickable tickable) tickable.FixedTick(deltaTime);
     }
 
     private Transition? GetTransition()
     {
-        for (var i = 0; i < _anyTransitions.Count; i++)
-            if (_anyTransitions[i].Condition()) return _anyTransitions[i];
-        for (var i = 0; i < _currentTransitions.Count; i++)
-            if (_currentTransitions[i].Condition()) return _currentTransitions[i];
+        for (var i = 0; i < anyTransitions.Count; i++)
+            if (anyTransitions[i].Condition()) return anyTransitions[i];
+        for (var i = 0; i < currentTransitions.Count; i++)
+            if (currentTransitions[i].Condition()) return currentTransitions[i];
         return null;
     }
 

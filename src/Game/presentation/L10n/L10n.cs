@@ -31,11 +31,14 @@ public sealed class L10n
     private static readonly UTF8Encoding utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private static L10n? instance;
-
+    // The instance, its listeners and the environment it reads belong to the running engine,
+    // so a new engine (a restart, a test) starts without them.
     private sealed class RunState
     {
         public bool WroteHash;
+        public L10n? Instance;
+        public Action? LanguageChanged;
+        public Func<string, string?> ReadEnvironment = Environment.GetEnvironmentVariable;
     }
 
     private static RunState Run => EngineContext.Current.GetOrCreate(static _ => new RunState());
@@ -59,10 +62,18 @@ public sealed class L10n
     public L10n(string? language) => InitializeL10n(language);
 
     /// <summary>Raised after every change of language.</summary>
-    public static event Action? LanguageChanged;
+    public static event Action? LanguageChanged
+    {
+        add => Run.LanguageChanged += value;
+        remove => Run.LanguageChanged -= value;
+    }
 
     /// <summary>Reads a process environment variable; tests put their own locale here.</summary>
-    internal static Func<string, string?> ReadEnvironment { get; set; } = Environment.GetEnvironmentVariable;
+    internal static Func<string, string?> ReadEnvironment
+    {
+        get => Run.ReadEnvironment;
+        set => Run.ReadEnvironment = value;
+    }
 
     public static string L10nDirectoryPath => Path.Combine(Application.PersistentDataPath, TranslationResourcesPath);
 
@@ -84,7 +95,7 @@ public sealed class L10n
         {
             t.LoadLanguageResources(value);
             Serialize();
-            LanguageChanged?.Invoke();
+            Run.LanguageChanged?.Invoke();
         }
     }
 
@@ -104,13 +115,18 @@ public sealed class L10n
         }
     }
 
-    public static L10n Initialize() => instance ??= Deserialize() ?? new L10n();
+    public static L10n Initialize()
+    {
+        var run = Run;
+        return run.Instance ??= Deserialize() ?? new L10n();
+    }
 
-    /// <summary>Forgets the instance and the listeners, as a new run would (tests restart the game in one process).</summary>
+    /// <summary>Forgets this engine's instance and listeners, so the next use reads the stored choice again.</summary>
     internal static void ResetInstance()
     {
-        instance = null;
-        LanguageChanged = null;
+        var run = Run;
+        run.Instance = null;
+        run.LanguageChanged = null;
     }
 
     public void InitializeL10n(string? language)

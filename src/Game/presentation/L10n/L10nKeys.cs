@@ -88,6 +88,8 @@ public static class L10nKeys
     public const string Music = "music";
     public const string Vibration = "vibration";
     public const string Discord = "discord";
+    public const string Leaderboard = "leaderboard";
+    public const string Achievements = "achievements";
     public const string On = "on";
     public const string Off = "off";
     public const string LanguageEnglish = "lang_english";

@@ -7,29 +7,14 @@ namespace Veltro.Services.Audio;
 /// A second, clip-based player: every clip of its collection filed under the clip's name, a
 /// random one of a name played at a point in the world on a free pooled source. The game's own
 /// events go through <see cref="AudioController"/>; this one serves world objects that want
-/// positional variety. A newer manager replaces an older one.
+/// positional variety. Like every single-copy service, the first manager stays and a second
+/// copy destroys its own object.
 /// </summary>
-public sealed class AudioManager : Component
+public sealed class AudioManager : Singleton<AudioManager>
 {
-    private sealed class Holder
-    {
-        public AudioManager? Instance;
-    }
-
     private AudioEntityCollection? audioEntityCollection;
     private readonly Dictionary<string, List<AudioClip>> audioClipsBySoundType = new(StringComparer.Ordinal);
     private AudioPooler? audioPooler;
-
-    private static Holder Current => EngineContext.Current.GetOrCreate(static _ => new Holder());
-
-    public static AudioManager? Instance
-    {
-        get
-        {
-            var i = Current.Instance;
-            return i != null && !i.IsDestroyed ? i : null;
-        }
-    }
 
     /// <summary>The clips; set before the object first wakes.</summary>
     public AudioEntityCollection? AudioEntityCollection
@@ -45,11 +30,8 @@ public sealed class AudioManager : Component
         set => audioPooler = value;
     }
 
-    protected override void Awake()
+    protected override void OnSingletonAwake()
     {
-        var older = Instance;
-        if (older != null && older != this) Destroy(older.GameObject);
-        Current.Instance = this;
         audioPooler ??= FindObjectOfType<AudioPooler>(includeInactive: true);
         audioClipsBySoundType.Clear();
         if (audioEntityCollection == null) return;
@@ -64,11 +46,6 @@ public sealed class AudioManager : Component
             }
             list.Add(clip);
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Current.Instance == this) Current.Instance = null;
     }
 
     /// <summary>One of the name's clips, each as likely; none for an unknown name.</summary>

@@ -1,41 +1,21 @@
 using Engine;
-using Veltro.Controllers;
-using Veltro.Models;
-using Veltro.Services;
 
 namespace Veltro.Services.Audio;
 
 /// <summary>
 /// Gives item events a light haptic pop, at most one per cool-down, and only while the player's
-/// vibration switch is on. The switch is read at every pop: from the settings panel once the game
-/// has loaded, and from the stored setting until then.
+/// vibration switch is on. The switch is read from the settings store at every pop: the settings
+/// panel writes it there as soon as it is flipped, so the store and the panel never disagree, and
+/// this low-level service needs no reference to the panel above it.
 /// </summary>
-public sealed class VibrationWrapper : Component
+public sealed class VibrationWrapper : Singleton<VibrationWrapper>
 {
     /// <summary>The stored vibration switch, "True" or "False"; on when absent.</summary>
     public const string VibrationKey = "vib";
 
-    private sealed class Holder
-    {
-        public VibrationWrapper? Instance;
-    }
-
-    private SettingsUIController? settingsUIController;
     private float cooldownTime = 0.1f;
     private float timer;
     private bool isCoolingDown;
-    private bool subscribed;
-
-    private static Holder Current => EngineContext.Current.GetOrCreate(static _ => new Holder());
-
-    public static VibrationWrapper? Instance
-    {
-        get
-        {
-            var i = Current.Instance;
-            return i != null && !i.IsDestroyed ? i : null;
-        }
-    }
 
     /// <summary>Seconds after a pop during which further pops are dropped.</summary>
     public float CooldownTime
@@ -46,34 +26,11 @@ public sealed class VibrationWrapper : Component
 
     public bool IsCoolingDown => isCoolingDown;
 
-    /// <summary>Where the switch is read; the settings panel once the game has loaded.</summary>
-    public SettingsUIController? SettingsUIController
-    {
-        get => settingsUIController;
-        set => settingsUIController = value;
-    }
-
     /// <summary>The switch as the next pop will see it.</summary>
-    public bool IsVibrationOn =>
-        settingsUIController != null && !settingsUIController.IsDestroyed ? settingsUIController.IsVibrationOn : StoredSwitch();
+    public bool IsVibrationOn => StoredSwitch();
 
-    protected override void Start()
-    {
-        var current = Instance;
-        if (current != null && current != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Current.Instance = this;
-        Vibration.Init();
-        if (GameBase.IsGameLoaded) TakeSettings();
-        else
-        {
-            GameBase.GameLoaded += TakeSettings;
-            subscribed = true;
-        }
-    }
+    /// <summary>The copy that stays sets up the vibration device.</summary>
+    protected override void OnSingletonAwake() => Vibration.Init();
 
     protected override void Update()
     {
@@ -82,12 +39,6 @@ public sealed class VibrationWrapper : Component
         if (timer < cooldownTime) return;
         timer = 0f;
         isCoolingDown = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (subscribed) GameBase.GameLoaded -= TakeSettings;
-        if (Current.Instance == this) Current.Instance = null;
     }
 
     /// <summary>A short pop, unless vibration is off or a pop was given within the cool-down.</summary>
@@ -99,12 +50,7 @@ public sealed class VibrationWrapper : Component
         timer = 0f;
     }
 
-    private void TakeSettings()
-    {
-        subscribed = false;
-        settingsUIController ??= Verfices.TryRequest<SettingsUIController>();
-    }
-
-    private static bool StoredSwitch() =>
-        !string.Equals(Prefs.GetString(VibrationKey, "True"), "False", StringComparison.OrdinalIgnoreCase);
+    // Read as the settings panel reads it: "True"/"False" in any case, and a damaged value keeps
+    // the default (on).
+    private static bool StoredSwitch() => !bool.TryParse(Prefs.GetString(VibrationKey, "True"), out var on) || on;
 }

@@ -121,7 +121,7 @@ public sealed class CurrencyCollectAnimator : Component
                 AnimationsManagerBase.DelayedCall(0f, OnAnimationComplete);
                 continue;
             }
-            AnimationsManagerBase.DelayedCall(Rand.Range(0f, MaxStagger), () => Burst(coin, start, spot));
+            AnimationsManagerBase.DelayedCall(Rand.Cosmetic.Range(0f, MaxStagger), () => Burst(coin, start, spot));
         }
     }
 
@@ -173,7 +173,7 @@ public sealed class CurrencyCollectAnimator : Component
                 AnimationsManagerBase.DelayedCall(0f, OnAnimationComplete);
                 continue;
             }
-            AnimationsManagerBase.DelayedCall(Rand.Range(0f, MaxStagger), () => Fly(coin));
+            AnimationsManagerBase.DelayedCall(Rand.Cosmetic.Range(0f, MaxStagger), () => Fly(coin));
         }
     }
 

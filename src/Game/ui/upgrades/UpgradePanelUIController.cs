@@ -23,7 +23,7 @@ public sealed class UpgradePanelUIController : Component, IUIPanel
     private GameObject? container;
     private Tabber? tabber;
     private RectTransform? containerRect;
-    private CameraController? cameraController;
+    private IUpgradePanelCamera? cameraController;
     private bool isUIActive;
 
     public bool IsUIActive => isUIActive;
@@ -44,7 +44,7 @@ public sealed class UpgradePanelUIController : Component, IUIPanel
         tabber.Initialize();
     }
 
-    protected override void Start() => cameraController = Verfices.TryRequest<CameraController>();
+    protected override void Start() => cameraController = Verfices.TryRequest<IUpgradePanelCamera>();
 
     public void OpenPanel()
     {
@@ -64,7 +64,7 @@ public sealed class UpgradePanelUIController : Component, IUIPanel
                 if (scroll != null) scroll.Enabled = true;
             });
         Verfices.TryRequest<IPanelStacker>()?.AttachDimPanel(this, Transform, 0f, false, true);
-        (cameraController ??= Verfices.TryRequest<CameraController>())?.OnUpgradePanelOpened();
+        (cameraController ??= Verfices.TryRequest<IUpgradePanelCamera>())?.OnUpgradePanelOpened();
     }
 
     public void ClosePanel()
@@ -77,7 +77,7 @@ public sealed class UpgradePanelUIController : Component, IUIPanel
             .SetEase(AnimTweenType.easeOutExpo)
             .AddOnComplete(() => container.SetActive(false));
         Verfices.TryRequest<IPanelStacker>()?.DetachDimPanel(false);
-        (cameraController ??= Verfices.TryRequest<CameraController>())?.OnUpgradePanelClosed();
+        (cameraController ??= Verfices.TryRequest<IUpgradePanelCamera>())?.OnUpgradePanelClosed();
     }
 
     public void OnBought()

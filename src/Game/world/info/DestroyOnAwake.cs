@@ -9,7 +9,9 @@ public sealed class DestroyOnAwake : Component
 }
 
 /// <summary>Scene objects that an animation controller shows and hides together.</summary>
+#pragma warning disable IDE1006 // the name the design gives it
 public sealed class animationRelatedGOs
+#pragma warning restore IDE1006
 {
     public List<GameObject> GOs { get; set; } = [];
 }

@@ -9,7 +9,7 @@ namespace Veltro.Controllers;
 /// A short text notice over the screen ("No video available…"). It shows for a second, fades
 /// out over two, and while it is up every further notice is dropped rather than queued.
 /// </summary>
-public sealed class QuickInfoController : Component, IService
+public sealed class QuickInfoController : Component, IService, Veltro.Wrappers.Corvane.IQuickInfo
 {
     /// <summary>Seconds the notice stays fully shown.</summary>
     public const float ShowTime = 1f;
@@ -39,11 +39,13 @@ public sealed class QuickInfoController : Component, IService
     protected override void Awake()
     {
         if (!Verfices.HasRegistered(this)) Verfices.Register(this);
+        if (!Verfices.HasRegistered<Veltro.Wrappers.Corvane.IQuickInfo>(this)) Verfices.Register<Veltro.Wrappers.Corvane.IQuickInfo>(this);
     }
 
     protected override void OnDestroy()
     {
         if (Verfices.HasRegistered(this)) Verfices.Unregister(this);
+        Verfices.Unregister<Veltro.Wrappers.Corvane.IQuickInfo>(this);
     }
 
     /// <summary>Shows <paramref name="text"/> unless a notice is already up.</summary>

@@ -9,71 +9,14 @@ namespace Veltro.Controllers;
 /// whole floor (across, then back) fills before the pile grows upward, and a note joins the
 /// pile the moment it is sent, so the most recent note is always the one taken next.
 /// </summary>
-public class MoneyStackController : Component
+public class MoneyStackController : PileBase
 {
-    private readonly SlotGrid grid = new();
-    private readonly List<Item> items = [];
-    private readonly Dictionary<ItemType, int> itemDict = [];
-    private ICapacityLimit? capacityUpgradable;
-
-    /// <summary>Notes across.</summary>
-    public int XLen { get; set; } = 3;
-
-    /// <summary>Layers up.</summary>
-    public int YLen { get; set; } = 10;
-
-    /// <summary>Notes back.</summary>
-    public int ZLen { get; set; } = 3;
-
-    /// <summary>Distance between neighbouring slots on each axis; no component may be 0.</summary>
-    public Vector3 StackSizeOffset { get; set; } = ItemTemplates.MoneyPileOffset;
-
-    public float MoveDistancePerItem { get; set; } = 0.1f;
-
-    public float ItemMoveSpeed { get; set; } = 0.05f;
-
-    public float ItemReturnSpeed { get; set; } = 0.03f;
-
-    /// <summary>Notes on the pile, landed or still flying in.</summary>
-    public int ItemCount { get; private set; }
-
-    public int MaxCapacity => XLen * YLen * ZLen;
-
-    public bool IsFull => ItemCount >= (capacityUpgradable?.Capacity ?? MaxCapacity);
-
-    public bool IsEmpty => items.Count == 0;
-
-    /// <summary>Notes in the order they were sent, bottom first.</summary>
-    public IReadOnlyList<Item> Items => items;
-
-    public IReadOnlyDictionary<ItemType, int> ItemCounts => itemDict;
-
-    public IReadOnlyList<Transform> ItemPositions => grid.Slots;
-
-    public event Action? ItemCountUpdated;
-
-    public event Action? ItemAdded;
-
-    public event Action? ItemRemoved;
+    public MoneyStackController() : base(nameof(MoneyStackController), 3, 10, 3, ItemTemplates.MoneyPileOffset)
+    {
+    }
 
     /// <summary>Slot index of grid cell (x, y, z): layer first.</summary>
-    public int SlotIndex(int x, int y, int z) => y * (ZLen * XLen) + z * XLen + x;
-
-    /// <summary>
-    /// Stores the capacity upgradable (none: only the grid limits), listens to its upgrades and
-    /// builds the slots. The slots are built once; a later call only changes the limit.
-    /// </summary>
-    public void Setup(CapacityUpgradable? capacityUpgradable) =>
-        SetupLimit(capacityUpgradable == null ? null : new UpgradableCapacityLimit(capacityUpgradable));
-
-    /// <summary>The same with any source of a capacity.</summary>
-    internal void SetupLimit(ICapacityLimit? limit)
-    {
-        if (capacityUpgradable != null) capacityUpgradable.CapacityChanged -= OnCapacityUpgraded;
-        capacityUpgradable = limit;
-        if (limit != null) limit.CapacityChanged += OnCapacityUpgraded;
-        BuildSlots();
-    }
+    public override int SlotIndex(int x, int y, int z) => y * (ZLen * XLen) + z * XLen + x;
 
     /// <summary>
     /// Puts <paramref name="item"/> on the pile at once and flies it to the next slot with an arc;
@@ -83,39 +26,31 @@ public class MoneyStackController : Component
     public virtual void Add(Item item, Action? onAddCompleted, bool isStackHolder)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (capacityUpgradable != null && ItemCount >= capacityUpgradable.Capacity) return;
+        if (AtLimit) return;
 
         ItemCount++;
         items.Add(item);
         var slot = SlotFor(ItemCount - 1);
         item.SetTarget(slot, AnimatorSettings.ItemTime, () => OnLanded(item, onAddCompleted), true)
             .WithRotation(isStackHolder, AnimatorSettings.ItemTime);
-        itemDict[item.ItemType] = itemDict.GetValueOrDefault(item.ItemType) + 1;
-        ItemCountUpdated?.Invoke();
-        ItemAdded?.Invoke();
+        CountUp(item.ItemType);
+        AnnounceAdded();
     }
 
     /// <summary>Takes the most recent note of <paramref name="itemType"/> off (none when there is none); its slot is the next one filled.</summary>
     public virtual Item? Remove(ItemType itemType, bool isPlayer)
     {
         _ = isPlayer;
-        if (!itemDict.TryGetValue(itemType, out var n)) return null;
+        if (!itemDict.ContainsKey(itemType)) return null;
         var index = items.FindLastIndex(i => i.ItemType == itemType);
         if (index < 0) return null;
-        if (n <= 1) itemDict.Remove(itemType);
-        else itemDict[itemType] = n - 1;
+        CountDown(itemType);
         var item = items[index];
         items.RemoveAt(index);
         ItemCount--;
         item.MakeLoose();
-        ItemCountUpdated?.Invoke();
-        ItemRemoved?.Invoke();
+        AnnounceRemoved();
         return item;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (capacityUpgradable != null) capacityUpgradable.CapacityChanged -= OnCapacityUpgraded;
     }
 
     private void OnLanded(Item item, Action? onAddCompleted)
@@ -125,17 +60,7 @@ public class MoneyStackController : Component
         onAddCompleted?.Invoke();
     }
 
-    private void OnCapacityUpgraded(int capacity)
-    {
-        if (MaxCapacity < capacity)
-            Log.Error($"This should not be possible. Max capacity of stack is {MaxCapacity} upgrade value is {capacity}");
-    }
-
-    private void BuildSlots() => grid.Build(StackSizeOffset, MaxCapacity, MakeSlot);
-
-    private Transform SlotFor(int index) => grid.SlotFor(index, Transform, MakeSlot, "MoneyStackController");
-
-    private Transform MakeSlot(int s)
+    protected override Transform MakeSlot(int s)
     {
         var xLen = Math.Max(1, XLen);
         var zLen = Math.Max(1, ZLen);

@@ -17,31 +17,19 @@ public interface IStackHolder
 /// they are sent, so a carrier is full as soon as its last item is on its way; they join the
 /// pile's layout when they land. While the carrier walks, higher items trail further behind.
 /// </summary>
-public class StackController : Component
+public class StackController : PileBase
 {
     /// <summary>Time of the short flight that closes a gap in the pile.</summary>
     public const float RearrangeTime = 0.1f;
 
-    private readonly SlotGrid grid = new();
-    private readonly List<Item> items = [];
-    private readonly Dictionary<ItemType, int> itemDict = [];
     // Sent but not landed yet: owned by this pile, so a clear takes them back too.
     private readonly HashSet<Item> incoming = [];
-    private ICapacityLimit? capacityUpgradable;
     private bool moveValueHandler;
     private bool isMoving;
 
-    /// <summary>Slots across.</summary>
-    public int XLen { get; set; } = 1;
-
-    /// <summary>Slots up.</summary>
-    public int YLen { get; set; } = 10;
-
-    /// <summary>Slots back.</summary>
-    public int ZLen { get; set; } = 1;
-
-    /// <summary>Distance between neighbouring slots on each axis; no component may be 0.</summary>
-    public Vector3 StackSizeOffset { get; set; } = ItemTemplates.GoodsStackOffset;
+    public StackController() : base(nameof(StackController), 1, 10, 1, ItemTemplates.GoodsStackOffset)
+    {
+    }
 
     /// <summary>How far each level trails behind while walking.</summary>
     public float MoveDistancePerItem { get; set; } = 0.1f;
@@ -52,52 +40,12 @@ public class StackController : Component
     /// <summary>Seconds per level to settle back when walking stops.</summary>
     public float ItemReturnSpeed { get; set; } = 0.003f;
 
-    /// <summary>Items sent to the pile and not taken off, landed or still flying.</summary>
-    public int ItemCount { get; private set; }
-
-    public int MaxCapacity => XLen * YLen * ZLen;
-
-    public bool IsFull => ItemCount >= (capacityUpgradable?.Capacity ?? MaxCapacity);
-
-    public bool IsEmpty => ItemCount == 0;
-
     public bool IsMoving => isMoving;
-
-    /// <summary>Landed items, bottom first.</summary>
-    public IReadOnlyList<Item> Items => items;
-
-    /// <summary>Items per type, counted from the moment they are sent.</summary>
-    public IReadOnlyDictionary<ItemType, int> ItemCounts => itemDict;
-
-    /// <summary>The slot transforms, by slot index.</summary>
-    public IReadOnlyList<Transform> ItemPositions => grid.Slots;
-
-    public event Action? ItemCountUpdated;
-
-    public event Action? ItemAdded;
-
-    public event Action? ItemRemoved;
 
     public bool Contains(ItemType itemType) => itemDict.ContainsKey(itemType);
 
     /// <summary>Slot index of grid cell (x, y, z): column first.</summary>
-    public int SlotIndex(int x, int y, int z) => z * (XLen * YLen) + x * YLen + y;
-
-    /// <summary>
-    /// Stores the capacity upgradable (none: only the grid limits), listens to its upgrades and
-    /// builds the slots. The slots are built once; a later call only changes the limit.
-    /// </summary>
-    public void Setup(CapacityUpgradable? capacityUpgradable) =>
-        SetupLimit(capacityUpgradable == null ? null : new UpgradableCapacityLimit(capacityUpgradable));
-
-    /// <summary>The same with any source of a capacity.</summary>
-    internal void SetupLimit(ICapacityLimit? limit)
-    {
-        if (capacityUpgradable != null) capacityUpgradable.CapacityChanged -= OnCapacityUpgraded;
-        capacityUpgradable = limit;
-        if (limit != null) limit.CapacityChanged += OnCapacityUpgraded;
-        BuildSlots();
-    }
+    public override int SlotIndex(int x, int y, int z) => z * (XLen * YLen) + x * YLen + y;
 
     /// <summary>
     /// Sends <paramref name="item"/> to the next slot. It counts at once; when it lands it joins
@@ -106,16 +54,15 @@ public class StackController : Component
     public void Add(Item item, Action? onAddCompleted, bool isStackHolder)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (capacityUpgradable != null && ItemCount >= capacityUpgradable.Capacity) return;
+        if (AtLimit) return;
 
         var slot = SlotFor(ItemCount);
         ItemCount++;
         incoming.Add(item);
         item.SetTarget(slot, AnimatorSettings.CollectTime, () => OnLanded(item, onAddCompleted), true)
             .WithRotation(isStackHolder, AnimatorSettings.ItemTime);
-        itemDict[item.ItemType] = itemDict.GetValueOrDefault(item.ItemType) + 1;
-        ItemCountUpdated?.Invoke();
-        ItemAdded?.Invoke();
+        CountUp(item.ItemType);
+        AnnounceAdded();
     }
 
     /// <summary>Takes the top landed item off (none when nothing has landed).</summary>
@@ -150,8 +97,7 @@ public class StackController : Component
         ItemCount--;
         item.MakeLoose();
         RearrangePositions();
-        ItemCountUpdated?.Invoke();
-        ItemRemoved?.Invoke();
+        AnnounceRemoved();
         return item;
     }
 
@@ -205,11 +151,6 @@ public class StackController : Component
         moveValueHandler = false;
     }
 
-    protected override void OnDestroy()
-    {
-        if (capacityUpgradable != null) capacityUpgradable.CapacityChanged -= OnCapacityUpgraded;
-    }
-
     private void OnLanded(Item item, Action? onAddCompleted)
     {
         incoming.Remove(item);
@@ -239,19 +180,6 @@ public class StackController : Component
         item.Transform.LocalPosition = isMoving ? new Vector3(0f, 0f, -MoveDistancePerItem * level) : Vector3.Zero;
     }
 
-    private void OnCapacityUpgraded(int capacity)
-    {
-        if (MaxCapacity < capacity)
-            Log.Error($"This should not be possible. Max capacity of stack is {MaxCapacity} upgrade value is {capacity}");
-    }
-
-    private void CountDown(ItemType type)
-    {
-        if (!itemDict.TryGetValue(type, out var n)) return;
-        if (n <= 1) itemDict.Remove(type);
-        else itemDict[type] = n - 1;
-    }
-
     private static void ReturnToPool(Item item)
     {
         if (item.IsDestroyed) return;
@@ -259,11 +187,7 @@ public class StackController : Component
         ObjectPool.Return(item.GameObject);
     }
 
-    private void BuildSlots() => grid.Build(StackSizeOffset, MaxCapacity, MakeSlot);
-
-    private Transform SlotFor(int index) => grid.SlotFor(index, Transform, MakeSlot, "StackController");
-
-    private Transform MakeSlot(int s)
+    protected override Transform MakeSlot(int s)
     {
         var yLen = Math.Max(1, YLen);
         var xLen = Math.Max(1, XLen);

@@ -17,7 +17,7 @@ namespace Veltro.Controllers;
 /// </para>
 /// </summary>
 [ExecutionOrder(100)]
-public class CameraController : Component
+public class CameraController : Component, IUpgradePanelCamera
 {
     /// <summary>Time of the move aside for an upgrade panel, and back.</summary>
     public const float PanelMoveTime = 0.2f;
@@ -64,10 +64,15 @@ public class CameraController : Component
     protected override void Awake()
     {
         if (!Verfices.HasRegistered(this)) Verfices.Register(this);
+        if (!Verfices.HasRegistered<IUpgradePanelCamera>(this)) Verfices.Register<IUpgradePanelCamera>(this);
         currCam = GetComponent<Camera>() ?? Camera.Main;
     }
 
-    protected override void OnDestroy() => Verfices.Unregister(this);
+    protected override void OnDestroy()
+    {
+        Verfices.Unregister(this);
+        Verfices.Unregister<IUpgradePanelCamera>(this);
+    }
 
     private JoystickManager? Joystick => Verfices.TryRequest<JoystickManager>();
 
