@@ -23,6 +23,12 @@ public sealed record LaunchOptions
     /// <summary>Where the publisher layer fetches its remote configuration; null: as the SDK configuration says.</summary>
     public string? RemoteConfig { get; init; }
 
+    /// <summary>Share of ad requests the local mediation service fills (0..1); null: as the SDK configuration says.</summary>
+    public float? AdFill { get; init; }
+
+    /// <summary>Seconds the local mediation service takes to answer an ad request; null: as the SDK configuration says.</summary>
+    public float? AdLatency { get; init; }
+
     /// <summary>The link the game is opened with (a <c>shoprush://</c> address); null for none.</summary>
     public string? DeepLink { get; init; }
 }
@@ -50,6 +56,8 @@ public static class CommandLine
         new("--remote-config", "URL", "fetch the publisher layer's remote configuration (a JSON object) from URL", (o, v) => o with { RemoteConfig = ParseUrl(v) }),
         new("--deeplink", "URL", "open the game with the link URL (shoprush://...); a game already running gets the link instead", (o, v) => o with { DeepLink = v }),
         new("--check-save", null, "report on the saves in the data directory without changing it (exit 1 when no copy is intact)", (o, _) => o with { CheckSave = true }),
+        new("--ad-fill", "RATE", "share of ad requests the local ad service fills, 0 to 1 (0: no ads, the back-off shows in the log)", (o, v) => o with { AdFill = ParseRange(v, 0f, 1f, "a share") }),
+        new("--ad-latency", "SECONDS", "seconds the local ad service takes to answer a request, 0 to 60", (o, v) => o with { AdLatency = ParseRange(v, 0f, 60f, "a number of seconds") }),
         new("--help", null, "show this help", (o, _) => o with { Help = true }),
     };
 
@@ -116,6 +124,13 @@ public static class CommandLine
         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s <= 0f || s > 1f)
             throw new FormatException($"'{v}' is not a number of seconds above 0 and at most 1");
         return s;
+    }
+
+    private static float ParseRange(string v, float min, float max, string what)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || !float.IsFinite(x) || x < min || x > max)
+            throw new FormatException($"'{v}' is not {what} from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}");
+        return x;
     }
 
     private static string ParseUrl(string v)

@@ -118,6 +118,7 @@ public static class Program
                 Scenes.SceneCatalog.Prepare(host, options.Autoplay ? new Autoplay.AutoplayBot(hostOptions.Seed) : null);
                 instance.AttachTo(host.Context);
                 Scenes.LoomwireScene.UseAddresses(options.Collector, options.RemoteConfig);
+                Scenes.LoomwireScene.UseAdService(options.AdFill, options.AdLatency);
                 if (!host.Scenes.IsRegistered(options.Scene))
                 {
                     Console.Error.WriteLine($"{GameInfo.Name}: no scene named '{options.Scene}'");

@@ -33,7 +33,7 @@ public class SideRewardEndToEndTests
     }
 
     [Fact]
-    public void An_hour_of_autoplay_collects_bubbles_and_offers_of_two_kinds_each_free_twice_with_their_events() => InTempDir(dir =>
+    public void An_hour_of_autoplay_collects_bubbles_and_offers_of_two_kinds_free_twice_each_then_through_videos_with_their_events() => InTempDir(dir =>
     {
         Assert.Equal(0, Autoplay(dir, 60));
 
@@ -47,10 +47,14 @@ public class SideRewardEndToEndTests
         foreach (var key in new[] { "rewarded_DynamicMainCurrency", "DynamicMainCurrency", "rewarded_EarningMultiplier", "EarningMultiplier" })
             Assert.True(prefs.ContainsKey(key), key + " is not stored");
 
-        var bubbles = File.ReadAllLines(Path.Combine(dir, "Analytics", "events.jsonl")).Select(l => JObject.Parse(l))
-            .Where(e => (string)e["name"]! == "REW_BubbleReward").ToList();
-        Assert.True(bubbles.Count >= 2, $"{bubbles.Count} cash bubbles reported");
+        // The cash bubbles: two free, then one paid through each video watched for their placement.
+        var events = File.ReadAllLines(Path.Combine(dir, "Analytics", "events.jsonl")).Select(l => JObject.Parse(l)).ToList();
+        var bubbles = events.Where(e => (string)e["name"]! == "REW_BubbleReward").ToList();
+        var videos = events.Count(e => ((string)e["name"]!).StartsWith("AD_REW_START_", StringComparison.Ordinal) && (string?)e["parameters"]!["from"] == "DynamicMainCurrency");
+        Assert.True(videos >= 1, "no video was watched for a bubble");
+        Assert.InRange(bubbles.Count, 2 + videos - 1, 2 + videos);     // the hour may end during a video
         Assert.All(bubbles, e => Assert.True(double.Parse((string)e["parameters"]!["MoneyGained"]!, CultureInfo.InvariantCulture) > 0));
+        Assert.Contains(log, l => l == "autoplay: taps close after the whole video");
     });
 
     [Fact]
@@ -99,7 +103,7 @@ public class SideRewardEndToEndTests
             {
                 var (ui, waited) = WaitForOffer(again, offer.Id);
                 Assert.InRange(waited, 29.9, 30.2);
-                Assert.Single(ui.Buttons);
+                Assert.Equal(ui.Buttons.Count, ui.SideRewardButtonParent!.Children.Count(c => c.GameObject.ActiveSelf));   // no button left over from the quit
                 again.Tap(ui.Buttons[offer.Id].RewardButton!.RectTransform);
                 again.Host.Step(40);
                 // The panel's own free use stays taken; the video button's first use is what is left.

@@ -42,6 +42,7 @@ public sealed class AutoplayBot
     /// <summary>Writes this frame's pointer; called by the host before the frame's edges are worked out.</summary>
     public void Drive(InputState input)
     {
+        if (AdTaps.Drive(input, ref pressedLastFrame)) return;
         var player = Verfices.TryRequest<PlayerController>();
         var camera = Camera.Main;
         if (player == null || camera == null || player.Player == null || !GameBase.IsGameReadyStatic)

@@ -4,23 +4,29 @@ using Engine.UI;
 using Veltro.Controllers;
 using Veltro.HowToPlay;
 using Veltro.Services;
+using Veltro.Wrappers.Corvane;
 
 namespace App.Autoplay;
 
 /// <summary>
 /// The bot's side-reward goal: now and then it taps an offer in the list or a bubble floating
 /// by, reads the panel that opens and presses its collect button; when that asks for a video
-/// it lets the video play; when no video comes (the "no video" notice) it closes the panel with
-/// its close button and leaves offers of that kind alone for a while, as a player would. Like
-/// the rest of the bot it only taps.
+/// it watches it (the ads part closes it at its end); when no video comes (the "no video"
+/// notice) it closes the panel with its close button and leaves offers of that kind alone for a
+/// while, as a player would. It asks for no video while none is ready, nor in a first session
+/// before that session's first interstitial had its turn: a video just watched holds the
+/// interstitial back, and runs should meet both. Like the rest of the bot it only taps.
 /// </summary>
 public static class SideRewardTaps
 {
     /// <summary>How long the bot looks at the panel before it taps (a player reads first).</summary>
     public const float ReadingTime = 1.2f;
 
-    /// <summary>The bot takes an offer at most this often, so the shop is played in between.</summary>
-    public const float OfferEvery = 30f;
+    /// <summary>The bot pops a bubble at most this often, so the shop is played in between.</summary>
+    public const float OfferEvery = 60f;
+
+    /// <summary>Seconds between two offers taken from the list (they come far less often than bubbles).</summary>
+    public const float ListOfferEvery = 3f;
 
     /// <summary>Seconds the bot leaves a kind of offer alone after it found no video for it.</summary>
     public const float NoVideoBackoff = 300f;
@@ -29,7 +35,7 @@ public static class SideRewardTaps
     public const float NoticeTime = 0.8f;
 
     /// <summary>Seconds after the collect tap with the panel still open, no video and no notice, before the bot closes it.</summary>
-    public const float Patience = 45f;
+    public const float Patience = 10f;
 
     private sealed class State
     {
@@ -62,7 +68,7 @@ public static class SideRewardTaps
         if (ui.IsUIActive) return Answer(input, dt, ref dragging, ui, s);
         s.Read = false;
         s.Pressed = false;
-        if (s.SinceOffer < OfferEvery || Verfices.TryRequest<IPanelStacker>() is { IsThereActivePanel: true }) return false;
+        if (s.SinceOffer < ListOfferEvery || Verfices.TryRequest<IPanelStacker>() is { IsThereActivePanel: true }) return false;
         if (Verfices.TryRequest<TutorialSaveManagerBase>() is { TutorialPlayActive: true }) return false;
         // Someone else's tap is under way.
         if (input.PointerHeld && !dragging) return false;
@@ -110,6 +116,11 @@ public static class SideRewardTaps
         }
         // A video plays over the game meanwhile; with none to show, the panel stays and the bot closes it.
         s.Waited += dt;
+        if (AdTaps.AdOnScreen)
+        {
+            s.Waited = 0f;
+            return true;
+        }
         var noVideo = Verfices.TryRequest<QuickInfoController>() is { IsUIActive: true };
         if (noVideo ? s.Waited < NoticeTime : s.Waited < Patience) return true;
         s.NotBefore[s.Kind] = s.Clock + NoVideoBackoff;
@@ -131,6 +142,7 @@ public static class SideRewardTaps
             if (Wanted(id, s) is { } kind) return (b.RectTransform.ScreenRect.Center, kind);
         }
         var (width, height) = (Screen.Width, Screen.Height);
+        if (s.SinceOffer < OfferEvery) return null;
         foreach (var (id, go) in ui.Bubbles)
         {
             var bubble = go.GetComponent<FloatingSideRewardController>();
@@ -147,7 +159,18 @@ public static class SideRewardTaps
     {
         var dash = id.IndexOf('-', StringComparison.Ordinal);
         var kind = dash < 0 ? id : id[..dash];
-        return s.NotBefore.TryGetValue(kind, out var until) && s.Clock < until ? null : kind;
+        if (s.NotBefore.TryGetValue(kind, out var until) && s.Clock < until) return null;
+        return NeedsVideo(kind) && !VideoWelcome() ? null : kind;
+    }
+
+    // Both free collections of the kind are spent: the panel's own and the video button's first.
+    private static bool NeedsVideo(string kind) => Prefs.HasKey("rewarded_" + kind) && Prefs.HasKey(kind);
+
+    private static bool VideoWelcome()
+    {
+        if (!CorvaneWrapper.HasRewardedVideo()) return false;
+        var firstSession = Verfices.TryRequest<IFirstSession>() is { IsFirstSessionEnded: false };
+        return !firstSession || Verfices.TryRequest<InterstitialsManager>() is not { IsFirstAdShown: false };
     }
 
     private static bool StartTap(InputState input, State s, Vector2 at)

@@ -28,6 +28,14 @@ public static class LoomwireScene
         env.RemoteConfigUrlOverride = remoteConfigUrl;
     }
 
+    /// <summary>The local mediation service's fill rate and latency from the command line; null leaves the configuration's.</summary>
+    public static void UseAdService(float? fillRate, float? latencySeconds)
+    {
+        var env = SdkEnvironment.Current;
+        env.AdFillOverride = fillRate;
+        env.AdLatencyOverride = latencySeconds;
+    }
+
     /// <summary>A builder for the first scene that hands over to <paramref name="mainSceneName"/>.</summary>
     public static Action<Scene> Builder(string mainSceneName) => scene => Build(scene, mainSceneName);
 

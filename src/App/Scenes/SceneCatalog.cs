@@ -14,6 +14,7 @@ public static class SceneCatalog
         scenes.Register(DemoScene.Name, DemoScene.Build);
         scenes.Register(NavigationDemoScene.Name, NavigationDemoScene.Build);
         scenes.Register(Veltro.HowToPlay.TutorialDemoScene.Name, Veltro.HowToPlay.TutorialDemoScene.Build);
+        AdsDemoScene.Register(scenes);
     }
 
     /// <summary>Registers the scenes on <paramref name="host"/>, adds the run's helpers, and lets <paramref name="bot"/> drive the input when given.</summary>

@@ -132,6 +132,20 @@ public sealed class EngineContext : IDisposable
         }
     }
 
+    /// <summary>
+    /// The application goes to the background (true) or returns (false); pause handlers run once
+    /// per change. The window's focus does this through the host; so does anything that covers
+    /// the application as another one would (a full-screen ad of an outside service).
+    /// </summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Objects.BroadcastPause(paused);
+        // The player may never come back (the process is killed in the background): keep the settings.
+        if (paused) Prefs.Save();
+    }
+
     /// <summary>Makes this engine the one static views read (when several exist in one process).</summary>
     public void MakeCurrent() => current = this;
 

@@ -146,12 +146,8 @@ public sealed class GameHost : IDisposable
     /// <summary>The application goes to the background (true) or returns (false); pause handlers run once per change.</summary>
     public void SetPaused(bool paused)
     {
-        if (Context.IsPaused == paused) return;
-        Context.IsPaused = paused;
         Context.MakeCurrent();
-        Context.Objects.BroadcastPause(paused);
-        // The player may never come back (the process is killed in the background): keep the settings.
-        if (paused) Context.Prefs.Save();
+        Context.SetPaused(paused);
     }
 
     /// <summary>Asks for a quit at the end of the current frame (or of the next one, between frames).</summary>

@@ -10,7 +10,7 @@ namespace Veltro.Models;
 /// the time of the last save. <see cref="GameLoaded"/> and <see cref="GameReady"/> fire once per run.
 /// </summary>
 [JsonObject(MemberSerialization.OptIn)]
-public abstract class GameBase : IGameBase
+public abstract class GameBase : IGameBase, Veltro.Wrappers.Corvane.IFirstSession
 {
     // The one-shot events and flags live in core with the running engine (see GameMoments).
     private static GameMoments.State Run => GameMoments.Run;
@@ -140,6 +140,7 @@ public abstract class GameBase : IGameBase
     {
         Verfices.Register<IGameBase>(this);
         Verfices.Register<IGameEconomy>(this);
+        Verfices.Register<Veltro.Wrappers.Corvane.IFirstSession>(this);
         gameBaseConfig = (GameBaseConfig)config;
 
         // A member that failed to load (the serializer skips it and goes on) is made new, so the

@@ -20,6 +20,11 @@ public sealed class UiSceneObjects
     public required QuickInfoController Toast { get; init; }
     public MetaGameUiObjects? MetaGame { get; init; }
     public SideRewardUiObjects? SideRewards { get; init; }
+
+    /// <summary>The rectangle everything above sits in; its bottom inset makes room for the banner.</summary>
+    public RectTransform? Content { get; init; }
+
+    public Veltro.Services.AdsGlueObjects? Ads { get; init; }
 }
 
 /// <summary>
@@ -48,7 +53,10 @@ public static class UiScene
         var canvas = root.AddComponent<Canvas>();
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortingOrder = 10;
-        var top = root.Transform;
+        // Everything of the interface sits in one rectangle, which leaves room for the banner below it.
+        var content = Rect("Content", root.Transform);
+        content.FillParent();
+        var top = content.Transform;
 
         var dim = DimPanelController.Create(top);
         var currency = CurrencyUiBuilder.BuildCounter(top);
@@ -70,6 +78,7 @@ public static class UiScene
         SideRewardUi.BuildPanel(top, sideRewards, metaGameConfig.SideRewards);
         var toast = BuildToastArea(top);
         currency.MainCurrencyCollectAnimator?.Transform.Parent?.SetAsLastSibling();
+        var ads = Veltro.Services.AdsGlue.AddTo(root.Transform, content);
 
         return new UiSceneObjects
         {
@@ -84,6 +93,8 @@ public static class UiScene
             Toast = toast,
             MetaGame = metaGame,
             SideRewards = sideRewards,
+            Content = content,
+            Ads = ads,
         };
     }
 
@@ -97,7 +108,7 @@ public static class UiScene
     }
 
     /// <summary>Where notices show: a dark pill under the counter that lets taps through.</summary>
-    private static QuickInfoController BuildToastArea(Transform parent)
+    public static QuickInfoController BuildToastArea(Transform parent)
     {
         var area = Rect("ToastArea", parent, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(900f, 150f));
         var pill = Box("Toast", area.Transform, UiPalette.Toast, 60f);

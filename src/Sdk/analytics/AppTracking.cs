@@ -53,9 +53,6 @@ namespace Corvane.Loomwire
 
         public void SetCallbackId(string callbackId) => CallbackId = callbackId;
     }
-
-    /// <summary>The mediation service's facts about one ad impression that attribution and revenue records use.</summary>
-    public sealed record MediationAdInfo(string AdUnitIdentifier, string AdFormat, string NetworkName, string NetworkPlacement, string Placement, double Revenue, string RevenuePrecision);
 }
 
 namespace Corvane.Loomwire.Production

@@ -197,8 +197,7 @@ public sealed class FacebookAnalyticsHandler
         if (Sdk.IsInitialized)
         {
             Sdk.ActivateApp();
-            var consent = Loomwire.GDPRManager;
-            if (consent != null) SetConsentStatus(consent.CanCollectPersonalInfo());
+            SetConsentStatus(Loomwire.GDPRManager.CanCollectPersonalInfo());
         }
         else
         {

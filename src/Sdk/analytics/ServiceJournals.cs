@@ -16,6 +16,7 @@ public static class ServiceJournals
     public const string Firebase = "firebase";
     public const string Facebook = "facebook";
     public const string Attribution = "attribution";
+    public const string Mediation = "mediation";
     public const string Pixels = "pixels";
 
     /// <summary>Full path of a service's journal in the running engine, or null when the run keeps nothing.</summary>

@@ -30,7 +30,7 @@ public sealed class Loomwire : Component
     /// <summary>The services, in the order they are made. Slots a later service fills stay null until then.</summary>
     private sealed class Registry
     {
-        public readonly IAdManager? AdManager = null;
+        public readonly IAdManager AdManager = new AdManager();
         public readonly AnalyticManager AnalyticManager = new();
         public readonly AppTrackingManager AppTrackingManager = new();
         public readonly ConversionValuesManager ConversionValuesManager = new();
@@ -41,7 +41,7 @@ public sealed class Loomwire : Component
         public readonly NotificationManager NotificationManager = new();
         public readonly FCMManager FCMManager = new();
         public readonly ISocialPlatformManager SocialPlatformManager = new SocialPlatformManager();
-        public readonly IGDPRManager? GDPRManager = null;
+        public readonly IGDPRManager GDPRManager = new GDPRManager();
 
         public Loomwire? Instance;
         public bool Initialized;
@@ -49,6 +49,17 @@ public sealed class Loomwire : Component
         public AdManagerConfig? ActiveAdManagerConfig;
         public Action? AppStoreClosed;
         public Action<bool>? PauseStatusChanged;
+
+        public Registry()
+        {
+            // Wired here rather than through the static members, which would make a second registry.
+            if (AdManager is AdManager ads)
+            {
+                PauseStatusChanged += ads.OnApplicationPauseStatusChanged;
+                ads.InterstitialShowGap = static () => OrvelConfig.RCDefaultValues.InterstitialShowGap;
+            }
+            LW_AdUtility.RegisterEvents(AdManager);
+        }
     }
 
     private static Registry R => PerEngine.Get<Registry>();
@@ -129,7 +140,7 @@ public sealed class Loomwire : Component
 
     public static bool Started => R.Started;
 
-    public static IAdManager? AdManager => R.AdManager;
+    public static IAdManager AdManager => R.AdManager;
 
     public static AnalyticManager AnalyticManager => R.AnalyticManager;
 
@@ -151,7 +162,7 @@ public sealed class Loomwire : Component
 
     public static ISocialPlatformManager SocialPlatformManager => R.SocialPlatformManager;
 
-    public static IGDPRManager? GDPRManager => R.GDPRManager;
+    public static IGDPRManager GDPRManager => R.GDPRManager;
 
     /// <summary>The ad units in use: the Android record once initialized (this is the Android build).</summary>
     public static AdManagerConfig? AdManagerConfig => R.ActiveAdManagerConfig;
@@ -271,11 +282,8 @@ public sealed class Loomwire : Component
         GameObject.Name = "Loomwire";
         R.ActiveAdManagerConfig = AndroidAdManagerConfig;
         ConversionValuesManager.Initialize();
-        if (AdManager is { } ads)
-        {
-            ads.SdkInitialized += AdManagerSdkInitialized;
-            ads.Initialize();
-        }
+        AdManager.SdkInitialized += AdManagerSdkInitialized;
+        AdManager.Initialize();
         SessionCounter.OnSessionCountChanged += OnSessionChanged;
         deepLinks = new DeepLinkManager();
         var social = SocialPlatformManager;
@@ -322,15 +330,14 @@ public sealed class Loomwire : Component
     private void AdManagerSdkInitialized()
     {
         var consent = GDPRManager;
-        if (consent == null) return;
-        var old = consent.CanCollectPersonalInfo() ? ConsentStatus.Consented
-            : consent.ShouldShowConsentDialog() ? ConsentStatus.Unknown
-            : ConsentStatus.Denied;
-        consent.HandleConsent(status => GDPRManager_OnConsentStatusChangedEvent(old, status, status == ConsentStatus.Unknown || consent.CanCollectPersonalInfo()));
+        var old = consent.CanCollectPersonalInfo() ? Consent.Status.Consented
+            : consent.ShouldShowConsentDialog() ? Consent.Status.Unknown
+            : Consent.Status.Denied;
+        consent.HandleConsent(status => GDPRManager_OnConsentStatusChangedEvent(old, status, status == Consent.Status.Unknown || consent.CanCollectPersonalInfo()));
     }
 
     /// <summary>A consent decision reaches attribution (its consent report) and then every analytics service.</summary>
-    public void GDPRManager_OnConsentStatusChangedEvent(ConsentStatus oldStatus, ConsentStatus newStatus, bool canCollect)
+    public void GDPRManager_OnConsentStatusChangedEvent(Consent.Status oldStatus, Consent.Status newStatus, bool canCollect)
     {
         AppTrackingManager.TrackUCS(canCollect);
         AnalyticManager.SetConsentStatus(canCollect);

@@ -44,6 +44,12 @@ public sealed class SdkEnvironment
     /// <summary>A remote configuration address from the command line; wins over the file.</summary>
     public string? RemoteConfigUrlOverride { get; set; }
 
+    /// <summary>A fill rate (0..1) for the mediation stand-in from the command line; wins over the file.</summary>
+    public float? AdFillOverride { get; set; }
+
+    /// <summary>A request latency (seconds) for the mediation stand-in from the command line; wins over the file.</summary>
+    public float? AdLatencyOverride { get; set; }
+
     /// <summary>
     /// The configuration: <c>assets/config/sdk.json</c> with the command line's addresses on top,
     /// read on first use. A damaged file is reported once and the SDK runs with empty defaults.
@@ -56,6 +62,8 @@ public sealed class SdkEnvironment
             settings = LoadFromAssets();
             if (!string.IsNullOrEmpty(CollectorUrlOverride)) settings.Collector.Url = CollectorUrlOverride;
             if (!string.IsNullOrEmpty(RemoteConfigUrlOverride)) settings.RemoteConfig.Url = RemoteConfigUrlOverride;
+            if (AdFillOverride is { } fill) settings.Mediation.FillRate = fill;
+            if (AdLatencyOverride is { } latency) settings.Mediation.LatencySeconds = latency;
             return settings;
         }
         set => settings = value;

@@ -63,6 +63,77 @@ public sealed class CountryLookupSettings
     public List<CountryService> Services { get; set; } = [];
 }
 
+/// <summary>One ad network the mediation stand-in can fill from, and what an impression earns there.</summary>
+public sealed class MediationNetwork
+{
+    public string Name { get; set; } = "";
+
+    /// <summary>How often this network wins a fill, relative to the others.</summary>
+    public float Weight { get; set; } = 1f;
+
+    /// <summary>US dollars per impression per format; −1: the network does not disclose it.</summary>
+    public double InterstitialRevenue { get; set; } = 0.01;
+
+    public double RewardedRevenue { get; set; } = 0.02;
+
+    public double BannerRevenue { get; set; } = 0.0005;
+
+    /// <summary>The revenue precision the network reports ("exact", "estimated", "publisher_defined", …).</summary>
+    public string Precision { get; set; } = "exact";
+}
+
+/// <summary>A house ad the stand-in shows: the game's own features, as a card or a banner.</summary>
+public sealed class HouseAd
+{
+    public string Title { get; set; } = "";
+
+    public string Text { get; set; } = "";
+
+    /// <summary>A sprite under the resources folder; empty: none.</summary>
+    public string Image { get; set; } = "";
+
+    /// <summary>Red, green, blue 0..1 of the card's backdrop.</summary>
+    public float[] Color { get; set; } = [0.2f, 0.5f, 0.9f];
+}
+
+/// <summary>
+/// The local stand-in of the mediation service: how often and how fast it fills, what the networks
+/// pay, where a consent dialog applies, and how its ads look and last.
+/// </summary>
+public sealed class MediationSettings
+{
+    /// <summary>Share of ad requests that fill, 0..1.</summary>
+    public float FillRate { get; set; } = 0.9f;
+
+    /// <summary>Seconds from an ad request to its answer (engine time, unscaled).</summary>
+    public float LatencySeconds { get; set; } = 1f;
+
+    /// <summary>Seconds the service takes to initialize.</summary>
+    public float InitSeconds { get; set; } = 0.5f;
+
+    /// <summary>Longest the initialization waits for the country lookup before it answers without a country.</summary>
+    public float CountryWaitSeconds { get; set; } = 5f;
+
+    /// <summary>Countries (two-letter codes) where a consent dialog applies.</summary>
+    public List<string> ConsentCountries { get; set; } = [];
+
+    /// <summary>Seconds before an interstitial's close button shows.</summary>
+    public float InterstitialCloseAfterSeconds { get; set; } = 5f;
+
+    /// <summary>Length of a rewarded video.</summary>
+    public float RewardedSeconds { get; set; } = 5f;
+
+    /// <summary>Seconds between two banner loads while a banner exists.</summary>
+    public float BannerRefreshSeconds { get; set; } = 30f;
+
+    /// <summary>The banner strip's height in canvas units of the 1080 × 1920 reference.</summary>
+    public float BannerHeight { get; set; } = 145f;
+
+    public List<MediationNetwork> Networks { get; set; } = [];
+
+    public List<HouseAd> HouseAds { get; set; } = [];
+}
+
 /// <summary>A leaderboard the game services keep: its id (what the game reports to) and its title on the screens.</summary>
 public sealed class LeaderboardInfo
 {
@@ -123,6 +194,8 @@ public sealed class SdkSettings
     public CollectorSettings Collector { get; set; } = new();
 
     public CountryLookupSettings CountryLookup { get; set; } = new();
+
+    public MediationSettings Mediation { get; set; } = new();
 
     public GameServicesSettings GameServices { get; set; } = new();
 
@@ -215,6 +288,47 @@ public sealed class SdkSettings
         if (thresholds.Length > 3) Fail("LW_AppTrackingConfig.GoalThresholdArray", $"has {thresholds.Length.ToString(CultureInfo.InvariantCulture)} thresholds; there are three goal tokens");
         for (var i = 1; i < thresholds.Length; i++)
             if (thresholds[i] <= thresholds[i - 1]) Fail("LW_AppTrackingConfig.GoalThresholdArray", "must rise from one threshold to the next");
+
+        var m = Mediation;
+        if (m == null)
+        {
+            Fail("Mediation", "is null");
+        }
+        else
+        {
+            Range("Mediation.FillRate", m.FillRate, 0, 1);
+            Range("Mediation.LatencySeconds", m.LatencySeconds, 0, 60);
+            Range("Mediation.InitSeconds", m.InitSeconds, 0, 30);
+            Range("Mediation.CountryWaitSeconds", m.CountryWaitSeconds, 0, 60);
+            Range("Mediation.InterstitialCloseAfterSeconds", m.InterstitialCloseAfterSeconds, 0, 60);
+            Range("Mediation.RewardedSeconds", m.RewardedSeconds, 1, 120);
+            Range("Mediation.BannerRefreshSeconds", m.BannerRefreshSeconds, 5, 3600);
+            Range("Mediation.BannerHeight", m.BannerHeight, 40, 400);
+            var countries = m.ConsentCountries ?? [];
+            for (var i = 0; i < countries.Count; i++)
+                if (countries[i] is not { Length: 2 } c || !char.IsAsciiLetter(c[0]) || !char.IsAsciiLetter(c[1]))
+                    Fail($"Mediation.ConsentCountries[{i.ToString(CultureInfo.InvariantCulture)}]", "needs a two-letter country code");
+            var networks = m.Networks ?? [];
+            for (var i = 0; i < networks.Count; i++)
+            {
+                var n = networks[i];
+                var field = $"Mediation.Networks[{i.ToString(CultureInfo.InvariantCulture)}]";
+                if (n == null) { Fail(field, "is null"); continue; }
+                if (string.IsNullOrWhiteSpace(n.Name)) Fail(field + ".Name", "is empty");
+                Range(field + ".Weight", n.Weight, 0.001, 1e6);
+                foreach (var (what, revenue) in new[] { ("InterstitialRevenue", n.InterstitialRevenue), ("RewardedRevenue", n.RewardedRevenue), ("BannerRevenue", n.BannerRevenue) })
+                    if (revenue != -1 && !(revenue >= 0 && revenue <= 100)) Fail($"{field}.{what}", "needs 0..100 dollars, or -1 for an undisclosed revenue");
+                if (string.IsNullOrWhiteSpace(n.Precision)) Fail(field + ".Precision", "is empty");
+            }
+            var houseAds = m.HouseAds ?? [];
+            for (var i = 0; i < houseAds.Count; i++)
+            {
+                var field = $"Mediation.HouseAds[{i.ToString(CultureInfo.InvariantCulture)}]";
+                if (houseAds[i] is not { } h) { Fail(field, "is null"); continue; }
+                if (string.IsNullOrWhiteSpace(h.Title)) Fail(field + ".Title", "is empty");
+                if (h.Color is not { Length: 3 } || Array.Exists(h.Color, c => !(c >= 0f && c <= 1f))) Fail(field + ".Color", "needs three numbers from 0 to 1 (red, green, blue)");
+            }
+        }
 
         foreach (var (name, config) in new[] { ("AndroidAdManagerConfig", AndroidAdManagerConfig), ("IOSAdManagerConfig", IOSAdManagerConfig) })
         {

@@ -97,13 +97,14 @@ public sealed class AnalyticsRulesTests
 
     private static string Canon(string relaxed) => JToken.Parse(relaxed.Replace('\'', '"')).ToString(Formatting.None);
 
-    /// <summary>A started SDK whose services are all up, with the start's own records already written.</summary>
+    /// <summary>A started SDK whose services are all up (the ad service's consent step included), with the start's own records already written.</summary>
     private static SdkHost Started()
     {
         var sdk = new SdkHost();
         sdk.Start();
         sdk.Step(3);
         Assert.True(M.IsInitialized());
+        Assert.True(sdk.StepUntil(() => Loomwire.AdManager.IsMediationSdkInitialized()), "the ad service did not come up");
         return sdk;
     }
 
@@ -187,10 +188,13 @@ public sealed class AnalyticsRulesTests
     {
         using var sdk = Started();
 
-        Loomwire.Instance!.GDPRManager_OnConsentStatusChangedEvent(ConsentStatus.Unknown, canCollect ? ConsentStatus.Consented : ConsentStatus.Denied, canCollect);
+        Loomwire.Instance!.GDPRManager_OnConsentStatusChangedEvent(Consent.Status.Unknown, canCollect ? Consent.Status.Consented : Consent.Status.Denied, canCollect);
         LW_AnalyticsUtility.SendEvent("after_consent", false);
 
-        var consent = sdk.Journal(ServiceJournals.Attribution).Single(o => (string?)o["event"] == "ucsId");
+        // The first report is the start's own consent step (no dialog applies: allowed); the second is this decision.
+        var reports = sdk.Journal(ServiceJournals.Attribution).Where(o => (string?)o["event"] == "ucsId").ToList();
+        Assert.Equal(["1", ok], reports.Select(r => (string)r["callback_params"]!["ok"]!));
+        var consent = reports[^1];
         Assert.Equal(ok, (string)consent["callback_params"]!["ok"]!);
         Assert.Equal(canCollect ? 1 : 0, sdk.EventsNamed(ServiceJournals.GameAnalytics, "after_consent").Count);
         Assert.Equal(canCollect ? 1 : 0, sdk.EventsNamed(ServiceJournals.Firebase, "after_consent").Count);

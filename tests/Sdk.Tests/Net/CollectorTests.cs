@@ -11,7 +11,7 @@ namespace Sdk.Tests.Net;
 
 public sealed class CollectorTests
 {
-    private static readonly string[] services = [ServiceJournals.GameAnalytics, ServiceJournals.Firebase, ServiceJournals.Facebook, ServiceJournals.Attribution, ServiceJournals.Pixels];
+    private static readonly string[] services = [ServiceJournals.GameAnalytics, ServiceJournals.Firebase, ServiceJournals.Facebook, ServiceJournals.Attribution, ServiceJournals.Mediation, ServiceJournals.Pixels];
 
     /// <summary>A collector that refuses until told to accept, and keeps every line it accepted.</summary>
     private sealed class Collector : IDisposable

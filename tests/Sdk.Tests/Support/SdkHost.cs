@@ -144,11 +144,12 @@ internal sealed class SdkHost : IDisposable
 
     public bool GameLoaded => Host.Scenes.GetSceneByName(GameScene) != null;
 
-    /// <summary>Starts the first scene and runs until the game's scene has started.</summary>
+    /// <summary>Starts the first scene and runs until the game's scene has started and the ad service (with its consent step) is up.</summary>
     public void StartAndLoadGame(int maxFrames = 600)
     {
         Start();
         Assert.True(StepUntil(() => LoomwireModule.Scripts.LoomwireInitializer.IsMainSceneLoaded, maxFrames), "the game's scene did not start");
+        Assert.True(StepUntil(() => Loomwire.AdManager.IsMediationSdkInitialized(), maxFrames), "the ad service did not come up");
     }
 
     /// <summary>

@@ -67,12 +67,12 @@ public static class GameServicesScreens
             var e = entries[i];
             var row = Row(rows, i, e.IsLocalUser ? OwnRow : RowColor);
             var medal = e.Rank switch { 1 => Gold, 2 => Silver, 3 => Bronze, _ => Locked };
-            var badge = Box("Rank", row.Transform, medal, 46f);
+            var badge = StandInUi.Box("Rank", row.Transform, medal, 46f);
             badge.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(92f, 92f));
-            Fill(Label("Number", badge.Transform, e.Rank.ToString(CultureInfo.InvariantCulture), 46f, Card, TextAnchor.MiddleCenter));
-            Place(Label("Name", row.Transform, e.IsLocalUser ? e.UserName + " (you)" : e.UserName, 44f, Color.White, TextAnchor.MiddleLeft), 140f, 300f, 14f, 60f);
-            Place(Label("When", row.Transform, e.Time.UtcDateTime.ToString("d MMM yyyy", CultureInfo.InvariantCulture), 30f, Soft, TextAnchor.MiddleLeft, bold: false), 140f, 300f, 84f, 10f);
-            Place(Label("Score", row.Transform, e.Score.ToString("N0", CultureInfo.InvariantCulture), 52f, Gold, TextAnchor.MiddleRight), 420f, 30f, 0f, 0f);
+            Fill(StandInUi.Label("Number", badge.Transform, e.Rank.ToString(CultureInfo.InvariantCulture), 46f, Card, TextAnchor.MiddleCenter));
+            Place(StandInUi.Label("Name", row.Transform, e.IsLocalUser ? e.UserName + " (you)" : e.UserName, 44f, Color.White, TextAnchor.MiddleLeft), 140f, 300f, 14f, 60f);
+            Place(StandInUi.Label("When", row.Transform, e.Time.UtcDateTime.ToString("d MMM yyyy", CultureInfo.InvariantCulture), 30f, Soft, TextAnchor.MiddleLeft, bold: false), 140f, 300f, 84f, 10f);
+            Place(StandInUi.Label("Score", row.Transform, e.Score.ToString("N0", CultureInfo.InvariantCulture), 52f, Gold, TextAnchor.MiddleRight), 420f, 30f, 0f, 0f);
         }
         footer.Value = entries.Count == 1 ? "1 player on this device" : $"{entries.Count.ToString(CultureInfo.InvariantCulture)} players on this device";
         return body;
@@ -92,18 +92,18 @@ public static class GameServicesScreens
             var a = list[i];
             var row = Row(rows, i, RowColor);
             row.GameObject.Name = "Achievement " + a.Info.Id;
-            var badge = Box("Badge", row.Transform, a.IsUnlocked ? Gold : Locked, 46f);
+            var badge = StandInUi.Box("Badge", row.Transform, a.IsUnlocked ? Gold : Locked, 46f);
             badge.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(92f, 92f));
-            Fill(Label("Mark", badge.Transform, a.IsUnlocked ? "★" : "?", 52f, a.IsUnlocked ? Card : Soft, TextAnchor.MiddleCenter));
-            Place(Label("Title", row.Transform, a.Info.Title, 42f, a.IsUnlocked ? Color.White : Soft, TextAnchor.MiddleLeft), 140f, StatusWidth, 10f, 74f);
-            Place(Label("Description", row.Transform, a.Info.Description, 30f, Soft, TextAnchor.MiddleLeft, bold: false), 140f, StatusWidth, 70f, 40f);
+            Fill(StandInUi.Label("Mark", badge.Transform, a.IsUnlocked ? "★" : "?", 52f, a.IsUnlocked ? Card : Soft, TextAnchor.MiddleCenter));
+            Place(StandInUi.Label("Title", row.Transform, a.Info.Title, 42f, a.IsUnlocked ? Color.White : Soft, TextAnchor.MiddleLeft), 140f, StatusWidth, 10f, 74f);
+            Place(StandInUi.Label("Description", row.Transform, a.Info.Description, 30f, Soft, TextAnchor.MiddleLeft, bold: false), 140f, StatusWidth, 70f, 40f);
 
-            var bar = Box("Progress", row.Transform, Card, 9f);
+            var bar = StandInUi.Box("Progress", row.Transform, Card, 9f);
             bar.RectTransform.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
             bar.RectTransform.Pivot = new Vector2(0.5f, 0f);
             bar.RectTransform.OffsetMin = new Vector2(140f, 18f);
             bar.RectTransform.OffsetMax = new Vector2(-StatusWidth, 36f);
-            var fill = Box("Fill", bar.Transform, a.IsUnlocked ? Gold : Accent, 9f);
+            var fill = StandInUi.Box("Fill", bar.Transform, a.IsUnlocked ? Gold : Accent, 9f);
             var share = (float)(a.Progress / GameServicesPlatform.Complete);
             fill.RectTransform.SetAnchors(Vector2.Zero, new Vector2(share, 1f));
             fill.RectTransform.OffsetMin = Vector2.Zero;
@@ -113,12 +113,12 @@ public static class GameServicesScreens
             var statusLeft = CardWidth - 72f - StatusWidth + 20f;
             if (a.Unlocked is { } when)
             {
-                Place(Label("Status", row.Transform, "Unlocked", 34f, Gold, TextAnchor.MiddleRight), statusLeft, 28f, 30f, 70f);
-                Place(Label("When", row.Transform, when.UtcDateTime.ToString("d MMM yyyy", CultureInfo.InvariantCulture), 28f, Soft, TextAnchor.MiddleRight, bold: false), statusLeft, 28f, 78f, 28f);
+                Place(StandInUi.Label("Status", row.Transform, "Unlocked", 34f, Gold, TextAnchor.MiddleRight), statusLeft, 28f, 30f, 70f);
+                Place(StandInUi.Label("When", row.Transform, when.UtcDateTime.ToString("d MMM yyyy", CultureInfo.InvariantCulture), 28f, Soft, TextAnchor.MiddleRight, bold: false), statusLeft, 28f, 78f, 28f);
             }
             else
             {
-                Place(Label("Status", row.Transform, Math.Floor(a.Progress).ToString(CultureInfo.InvariantCulture) + "%", 44f, Color.White, TextAnchor.MiddleRight), statusLeft, 28f, 0f, 0f);
+                Place(StandInUi.Label("Status", row.Transform, Math.Floor(a.Progress).ToString(CultureInfo.InvariantCulture) + "%", 44f, Color.White, TextAnchor.MiddleRight), statusLeft, 28f, 0f, 0f);
             }
         }
         footer.Value = $"{unlocked.ToString(CultureInfo.InvariantCulture)} of {list.Count.ToString(CultureInfo.InvariantCulture)} unlocked";
@@ -136,7 +136,7 @@ public static class GameServicesScreens
         canvas.MatchWidthOrHeight = 0.5f;
         PerEngine.Get<State>().Open = root;
 
-        var dim = Box("Dim", root.Transform, Dim, 0f);
+        var dim = StandInUi.Box("Dim", root.Transform, Dim, 0f);
         dim.RectTransform.FillParent();
         var dimButton = dim.GameObject.AddComponent<Button>();
         dimButton.TargetGraphic = dim;
@@ -145,25 +145,25 @@ public static class GameServicesScreens
         dimButton.OnClick.AddListener(Close);
 
         var height = HeaderHeight + rowCount * (RowHeight + RowGap) + FooterHeight;
-        var card = Box("Card", root.Transform, Card, 44f);
+        var card = StandInUi.Box("Card", root.Transform, Card, 44f);
         card.GameObject.Name = kind;
         card.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(CardWidth, height));
         card.OutlineColor = new Color(1f, 1f, 1f, 0.08f);
         card.OutlineWidth = 3f;
 
-        var platformName = Label("Platform", card.Transform, "GAME SERVICES  •  " + kind.ToUpperInvariant(), 30f, Accent, TextAnchor.MiddleLeft);
+        var platformName = StandInUi.Label("Platform", card.Transform, "GAME SERVICES  •  " + kind.ToUpperInvariant(), 30f, Accent, TextAnchor.MiddleLeft);
         TopLeft(platformName.RectTransform, new Vector2(48f, -40f), new Vector2(500f, 44f));
-        var heading = Label("Title", card.Transform, title, 64f, Color.White, TextAnchor.MiddleLeft);
+        var heading = StandInUi.Label("Title", card.Transform, title, 64f, Color.White, TextAnchor.MiddleLeft);
         TopLeft(heading.RectTransform, new Vector2(48f, -86f), new Vector2(CardWidth - 200f, 84f));
-        var who = Label("Player", card.Transform, platform.IsAuthenticated ? "Signed in as " + platform.UserName : "Not signed in", 32f, Soft, TextAnchor.MiddleLeft, bold: false);
+        var who = StandInUi.Label("Player", card.Transform, platform.IsAuthenticated ? "Signed in as " + platform.UserName : "Not signed in", 32f, Soft, TextAnchor.MiddleLeft, bold: false);
         TopLeft(who.RectTransform, new Vector2(48f, -172f), new Vector2(CardWidth - 96f, 48f));
 
-        var close = Box("Close", card.Transform, new Color(1f, 1f, 1f, 0.10f), 48f);
+        var close = StandInUi.Box("Close", card.Transform, new Color(1f, 1f, 1f, 0.10f), 48f);
         close.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-32f, -32f), new Vector2(96f, 96f));
         var closeButton = close.GameObject.AddComponent<Button>();
         closeButton.TargetGraphic = close;
         closeButton.OnClick.AddListener(Close);
-        Fill(Label("X", close.Transform, "×", 64f, Color.White, TextAnchor.MiddleCenter));
+        Fill(StandInUi.Label("X", close.Transform, "×", 64f, Color.White, TextAnchor.MiddleCenter));
 
         var area = new GameObject("Rows", card.Transform).AddComponent<RectTransform>();
         area.SetAnchors(Vector2.Zero, Vector2.One);
@@ -171,14 +171,14 @@ public static class GameServicesScreens
         area.OffsetMax = new Vector2(-36f, -HeaderHeight);
         rows = area;
 
-        footer = Label("Footer", card.Transform, "", 30f, Soft, TextAnchor.MiddleCenter, bold: false);
+        footer = StandInUi.Label("Footer", card.Transform, "", 30f, Soft, TextAnchor.MiddleCenter, bold: false);
         footer.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(CardWidth - 96f, 60f));
         return card.GameObject;
     }
 
     private static Image Row(RectTransform rows, int index, Color color)
     {
-        var row = Box("Row " + index.ToString(CultureInfo.InvariantCulture), rows.Transform, color, 28f);
+        var row = StandInUi.Box("Row " + index.ToString(CultureInfo.InvariantCulture), rows.Transform, color, 28f);
         row.RectTransform.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
         row.RectTransform.OffsetMin = new Vector2(0f, -index * (RowHeight + RowGap) - RowHeight);
         row.RectTransform.OffsetMax = new Vector2(0f, -index * (RowHeight + RowGap));
@@ -188,31 +188,7 @@ public static class GameServicesScreens
     private static void Empty(RectTransform rows, string message)
     {
         var row = Row(rows, 0, RowColor);
-        Fill(Label("Empty", row.Transform, message, 40f, Soft, TextAnchor.MiddleCenter, bold: false));
-    }
-
-    private static Image Box(string name, Transform parent, Color color, float radius)
-    {
-        var img = new GameObject(name, parent).AddComponent<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        return img;
-    }
-
-    private static Text Label(string name, Transform parent, string value, float size, Color color, TextAnchor alignment, bool bold = true)
-    {
-        var text = new GameObject(name, parent).AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        text.Bold = bold;
-        text.Wrap = false;
-        text.BestFit = true;
-        text.MinFontSize = size * 0.5f;
-        // Names and titles come from outside: show them as written, never as markup.
-        text.RichText = false;
-        return text;
+        Fill(StandInUi.Label("Empty", row.Transform, message, 40f, Soft, TextAnchor.MiddleCenter, bold: false));
     }
 
     private static void TopLeft(RectTransform rt, Vector2 position, Vector2 size) =>
