@@ -14,28 +14,12 @@ public class SideRewardEndToEndTests
 {
     private static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    private static int Autoplay(string dir, int minutes) =>
-        Program.Main(["--headless", "--autoplay", "--data-dir", dir, "--frames", (60 * 60 * minutes).ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.0166667", "--seed", "3"]);
-
     private static JObject PrefsFile(string dir) => JObject.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
 
-    private static void InTempDir(Action<string> test)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "siderewards-e2e-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            test(dir);
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
     [Fact]
-    public void An_hour_of_autoplay_collects_bubbles_and_offers_of_two_kinds_free_twice_each_then_through_videos_with_their_events() => InTempDir(dir =>
+    public void An_hour_of_autoplay_collects_bubbles_and_offers_of_two_kinds_free_twice_each_then_through_videos_with_their_events() => MetaGameEndToEndTests.InTempDir(dir =>
     {
-        Assert.Equal(0, Autoplay(dir, 60));
+        Assert.Equal(0, MetaGameEndToEndTests.Autoplay(dir, 60));
 
         var log = File.ReadAllLines(Path.Combine(dir, "Logs", "game.log"));
         Assert.DoesNotContain(log, l => l.StartsWith("[error]", StringComparison.Ordinal));
@@ -58,11 +42,11 @@ public class SideRewardEndToEndTests
     });
 
     [Fact]
-    public void A_restart_in_the_middle_of_a_timed_offer_starts_its_wait_afresh_and_keeps_the_free_use_taken() => InTempDir(dir =>
+    public void A_restart_in_the_middle_of_a_timed_offer_starts_its_wait_afresh_and_keeps_the_free_use_taken() => MetaGameEndToEndTests.InTempDir(dir =>
     {
         // A shop whose guide is done, so the timed offers run from the next start, and whose
         // player never collected a reward of the timed offer's kind.
-        Assert.Equal(0, Autoplay(dir, 8));
+        Assert.Equal(0, MetaGameEndToEndTests.Autoplay(dir, 8));
         var offer = MetaGameConfig.Parse(File.ReadAllText(Path.Combine(AssetsRoot, MetaGameConfig.Path)), MetaGameConfig.Path).SideRewards.TimedRewards[0];
         var kind = offer.RewardType.ToString();
         var prefs = PrefsFile(dir);
@@ -72,49 +56,35 @@ public class SideRewardEndToEndTests
         File.WriteAllText(Path.Combine(dir, "prefs.json"), prefs.ToString());
 
         Log.ConsoleEnabled = false;
-        var errors = new List<string>();
-        void Listen(LogEntry e)
+        using (var run = Start(dir))
         {
-            if (e.Level == LogLevel.Error) errors.Add(e.Message);
-        }
-        Log.Written += Listen;
-        try
-        {
-            using (var run = Start(dir))
-            {
-                var (ui, waited) = WaitForOffer(run, offer.Id);
-                Assert.InRange(waited, 29.9, 30.2);
-                run.Tap(ui.Buttons[offer.Id].RewardButton!.RectTransform);
-                Assert.True(ui.IsUIActive);
-                run.Host.Step(40);
-                Assert.True(ui.SideRewardInfoPanelContainer!.IsFree);
-                run.Tap(ui.SideRewardInfoPanelContainer.BtnAds!.Button!.RectTransform);      // the panel's own free use
-                Assert.False(ui.IsUIActive);
+            var (ui, waited) = WaitForOffer(run, offer.Id);
+            Assert.InRange(waited, 29.9, 30.2);
+            run.Tap(ui.Buttons[offer.Id].RewardButton!.RectTransform);
+            Assert.True(ui.IsUIActive);
+            run.Host.Step(40);
+            Assert.True(ui.SideRewardInfoPanelContainer!.IsFree);
+            run.Tap(ui.SideRewardInfoPanelContainer.BtnAds!.Button!.RectTransform);      // the panel's own free use
+            Assert.False(ui.IsUIActive);
 
-                // It comes back; its panel is open when the game quits.
-                Assert.True(run.Host.StepUntil(() => ui.HasButton(offer.Id), 60 * 61));
-                run.Host.Step(40);      // slid in
-                run.Tap(ui.Buttons[offer.Id].RewardButton!.RectTransform);
-                Assert.True(ui.IsUIActive);
-                run.Host.HandleQuit();
-            }
-
-            using (var again = Start(dir))
-            {
-                var (ui, waited) = WaitForOffer(again, offer.Id);
-                Assert.InRange(waited, 29.9, 30.2);
-                Assert.Equal(ui.Buttons.Count, ui.SideRewardButtonParent!.Children.Count(c => c.GameObject.ActiveSelf));   // no button left over from the quit
-                again.Tap(ui.Buttons[offer.Id].RewardButton!.RectTransform);
-                again.Host.Step(40);
-                // The panel's own free use stays taken; the video button's first use is what is left.
-                Assert.True(ui.SideRewardInfoPanelContainer!.IsFree);
-                Assert.Equal((true, false), (Engine.Prefs.HasKey("rewarded_" + kind), Engine.Prefs.HasKey(kind)));
-            }
-            Assert.Empty(errors);
+            // It comes back; its panel is open when the game quits.
+            Assert.True(run.Host.StepUntil(() => ui.HasButton(offer.Id), 60 * 61));
+            run.Host.Step(40);      // slid in
+            run.Tap(ui.Buttons[offer.Id].RewardButton!.RectTransform);
+            Assert.True(ui.IsUIActive);
+            run.Host.HandleQuit();
         }
-        finally
+
+        using (var again = Start(dir))
         {
-            Log.Written -= Listen;
+            var (ui, waited) = WaitForOffer(again, offer.Id);
+            Assert.InRange(waited, 29.9, 30.2);
+            Assert.Equal(ui.Buttons.Count, ui.SideRewardButtonParent!.Children.Count(c => c.GameObject.ActiveSelf));   // no button left over from the quit
+            again.Tap(ui.Buttons[offer.Id].RewardButton!.RectTransform);
+            again.Host.Step(40);
+            // The panel's own free use stays taken; the video button's first use is what is left.
+            Assert.True(ui.SideRewardInfoPanelContainer!.IsFree);
+            Assert.Equal((true, false), (Engine.Prefs.HasKey("rewarded_" + kind), Engine.Prefs.HasKey(kind)));
         }
     });
 

@@ -339,39 +339,45 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
             RewardEarningLabels.ShowOverPlayer(money.Quantity);
     }
 
-    // An agent's offer, a timed one or a floating one, looked for in that order.
-    private static void HoldOffer(string rewardId)
+    private enum Road
     {
-        if (Verfices.TryRequest<SideRewardSpawner>()?.RewardId2AgentDict.TryGetValue(rewardId, out var agent) == true)
-        {
-            agent.IsInteracting = true;
-            return;
-        }
-        var timed = Verfices.TryRequest<NonAgentSideRewardSpawner>();
-        if (timed != null && timed.TimerDataDictForSpawn.ContainsKey(rewardId))
-        {
-            timed.DeactivateDespawnTimer(rewardId);
-            return;
-        }
-        var floating = Verfices.TryRequest<FloatingSideRewardSpawner>();
-        if (floating != null && floating.TimerDataDictForSpawn.ContainsKey(rewardId)) floating.DeactivateDespawnTimer(rewardId);
+        None,
+        Agent,
+        Timed,
+        Floating,
     }
 
+    // Which road an offer came by: an agent's, a timed one or a floating one, looked for in that
+    // order (a booster-linked offer is none of them and keeps its button).
+    private static Road RoadOf(string rewardId, out SideRewardAgentBase? agent)
+    {
+        agent = null;
+        if (Verfices.TryRequest<SideRewardSpawner>()?.RewardId2AgentDict.TryGetValue(rewardId, out agent) == true) return Road.Agent;
+        if (Verfices.TryRequest<NonAgentSideRewardSpawner>()?.TimerDataDictForSpawn.ContainsKey(rewardId) == true) return Road.Timed;
+        if (Verfices.TryRequest<FloatingSideRewardSpawner>()?.TimerDataDictForSpawn.ContainsKey(rewardId) == true) return Road.Floating;
+        return Road.None;
+    }
+
+    // The offer does not leave while its panel is open.
+    private static void HoldOffer(string rewardId)
+    {
+        switch (RoadOf(rewardId, out var agent))
+        {
+            case Road.Agent: agent!.IsInteracting = true; break;
+            case Road.Timed: Verfices.Request<NonAgentSideRewardSpawner>().DeactivateDespawnTimer(rewardId); break;
+            case Road.Floating: Verfices.Request<FloatingSideRewardSpawner>().DeactivateDespawnTimer(rewardId); break;
+        }
+    }
+
+    // Its panel closed: the offer goes back to its own cycle.
     private static void ReleaseOffer(string rewardId)
     {
-        if (Verfices.TryRequest<SideRewardSpawner>()?.RewardId2AgentDict.TryGetValue(rewardId, out var agent) == true)
+        switch (RoadOf(rewardId, out var agent))
         {
-            agent.DeactivateInteractions();
-            return;
+            case Road.Agent: agent!.DeactivateInteractions(); break;
+            case Road.Timed: Verfices.Request<NonAgentSideRewardSpawner>().ResetSideRewardState(rewardId); break;
+            case Road.Floating: Verfices.Request<FloatingSideRewardSpawner>().ResetFloatingSideRewardState(rewardId); break;
         }
-        var timed = Verfices.TryRequest<NonAgentSideRewardSpawner>();
-        if (timed != null && timed.TimerDataDictForSpawn.ContainsKey(rewardId))
-        {
-            timed.ResetSideRewardState(rewardId);
-            return;
-        }
-        var floating = Verfices.TryRequest<FloatingSideRewardSpawner>();
-        if (floating != null && floating.TimerDataDictForSpawn.ContainsKey(rewardId)) floating.ResetFloatingSideRewardState(rewardId);
     }
 }
 
