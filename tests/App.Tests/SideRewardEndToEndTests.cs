@@ -34,8 +34,10 @@ public class SideRewardEndToEndTests
         // The cash bubbles: two free, then one paid through each video watched for their placement.
         var events = File.ReadAllLines(Path.Combine(dir, "Analytics", "events.jsonl")).Select(l => JObject.Parse(l)).ToList();
         var bubbles = events.Where(e => (string)e["name"]! == "REW_BubbleReward").ToList();
-        var videos = events.Count(e => ((string)e["name"]!).StartsWith("AD_REW_START_", StringComparison.Ordinal) && (string?)e["parameters"]!["from"] == "DynamicMainCurrency");
+        int VideosFor(string placement) => events.Count(e => ((string)e["name"]!).StartsWith("AD_REW_START_", StringComparison.Ordinal) && (string?)e["parameters"]!["from"] == placement);
+        var videos = VideosFor("DynamicMainCurrency");
         Assert.True(videos >= 1, "no video was watched for a bubble");
+        Assert.True(VideosFor("EarningMultiplier") >= 1, "no video was watched for an earning boost");
         Assert.InRange(bubbles.Count, 2 + videos - 1, 2 + videos);     // the hour may end during a video
         Assert.All(bubbles, e => Assert.True(double.Parse((string)e["parameters"]!["MoneyGained"]!, CultureInfo.InvariantCulture) > 0));
         Assert.Contains(log, l => l == "autoplay: taps close after the whole video");

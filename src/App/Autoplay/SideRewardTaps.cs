@@ -28,6 +28,9 @@ public static class SideRewardTaps
     /// <summary>Seconds between two offers taken from the list (they come far less often than bubbles).</summary>
     public const float ListOfferEvery = 3f;
 
+    /// <summary>Seconds between two looks for an offer.</summary>
+    public const float LookEvery = 0.25f;
+
     /// <summary>Seconds the bot leaves a kind of offer alone after it found no video for it.</summary>
     public const float NoVideoBackoff = 300f;
 
@@ -47,6 +50,7 @@ public static class SideRewardTaps
         public float Waited;
         public float SinceOffer = OfferEvery;
         public float Clock;
+        public float NextLook;
         public string Kind = "";
         public readonly Dictionary<string, float> NotBefore = new(StringComparer.Ordinal);
     }
@@ -72,8 +76,13 @@ public static class SideRewardTaps
         if (Verfices.TryRequest<TutorialSaveManagerBase>() is { TutorialPlayActive: true }) return false;
         // Someone else's tap is under way.
         if (input.PointerHeld && !dragging) return false;
+        if (s.Clock < s.NextLook) return false;
         var offer = Offer(ui, s);
-        if (offer == null) return false;
+        if (offer == null)
+        {
+            s.NextLook = s.Clock + LookEvery;
+            return false;
+        }
         if (dragging)
         {
             input.PointerHeld = false;

@@ -20,6 +20,11 @@ public sealed class FloatingSideRewardSpawner : Component, IService
     private readonly Dictionary<string, SideRewardTimerData> timerDataDictForDespawn = new(StringComparer.Ordinal);
     private RewardConfig[] floatingRewardConfigs = [];
 
+    // Made once: a delegate made each frame would be garbage each frame.
+    private readonly Action<RewardConfig> spawn;
+
+    public FloatingSideRewardSpawner() => spawn = SpawnFloatingSideReward;
+
     /// <summary>The floating offers, in order; set before the scene starts.</summary>
     public RewardConfig[] FloatingRewardConfigs
     {
@@ -57,7 +62,7 @@ public sealed class FloatingSideRewardSpawner : Component, IService
     }
 
     public void Try2SpawnFloatingSideReward() =>
-        SideRewardTimers.Run(timerDataListForSpawnFloating, Time.DeltaTime, SpawnFloatingSideReward);
+        SideRewardTimers.Run(timerDataListForSpawnFloating, Time.DeltaTime, spawn);
 
     public void SpawnFloatingSideReward(RewardConfig rewardConfig)
     {

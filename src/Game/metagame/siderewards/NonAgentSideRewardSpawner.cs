@@ -27,6 +27,16 @@ public sealed class NonAgentSideRewardSpawner : Component, IService
     private bool deactivateSpawner;
     private bool isSpawnerActivated;
 
+    // Made once: a delegate made each frame would be garbage each frame.
+    private readonly Action<RewardConfig> spawn;
+    private readonly Action<RewardConfig> despawn;
+
+    public NonAgentSideRewardSpawner()
+    {
+        spawn = SpawnSideReward;
+        despawn = c => ResetSideRewardState(c.Id);
+    }
+
     /// <summary>The offers, in order; set before the scene starts.</summary>
     public RewardConfig[] RewardConfigs
     {
@@ -81,9 +91,9 @@ public sealed class NonAgentSideRewardSpawner : Component, IService
         Try2DespawnSideReward();
     }
 
-    public void Try2SpawnSideReward() => SideRewardTimers.Run(timerDataListForSpawn, Time.DeltaTime, SpawnSideReward);
+    public void Try2SpawnSideReward() => SideRewardTimers.Run(timerDataListForSpawn, Time.DeltaTime, spawn);
 
-    public void Try2DespawnSideReward() => SideRewardTimers.Run(timerDataListForDespawn, Time.DeltaTime, c => ResetSideRewardState(c.Id));
+    public void Try2DespawnSideReward() => SideRewardTimers.Run(timerDataListForDespawn, Time.DeltaTime, despawn);
 
     /// <summary>Shows the offer's button and gives it 90 to 120 s in the list.</summary>
     public void SpawnSideReward(RewardConfig rewardConfig)

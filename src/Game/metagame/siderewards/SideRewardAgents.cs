@@ -22,6 +22,11 @@ public sealed class SideRewardSpawner : Component, IService
     private readonly Dictionary<string, SideRewardTimerData> rewardId2TimerDataDict = new(StringComparer.Ordinal);
     private NonAgentSideRewardSpawner? nonAgentSpawner;
 
+    // Made once: a delegate made each frame would be garbage each frame.
+    private readonly Action<RewardConfig> spawn;
+
+    public SideRewardSpawner() => spawn = SpawnBooster;
+
     /// <summary>The agents, each with its offer; set before the scene starts.</summary>
     public SideRewardAgentBase[] BoosterAgents
     {
@@ -62,7 +67,7 @@ public sealed class SideRewardSpawner : Component, IService
         if (nonAgentSpawner is { IsSpawnerActivated: true }) Try2SpawnBooster();
     }
 
-    public void Try2SpawnBooster() => SideRewardTimers.Run(timerDataListForSpawn, Time.DeltaTime, SpawnBooster);
+    public void Try2SpawnBooster() => SideRewardTimers.Run(timerDataListForSpawn, Time.DeltaTime, spawn);
 
     /// <summary>Sends the agent of <paramref name="rewardConfig"/> out.</summary>
     public void SpawnBooster(RewardConfig rewardConfig)
