@@ -44,8 +44,11 @@ public class AdsEndToEndTests
             var asked = File.ReadAllLines(Path.Combine(dir, "Analytics", "events.jsonl")).Select(JObject.Parse).ToList();
             Assert.Contains(asked, e => (string?)e["name"] == "AD_REW_START_AppLovin" && (string?)e["parameters"]!["from"] == "LevelBonus");
             Assert.Contains(log, l => l == "autoplay: taps close after the whole video");
-            Assert.Single(mediation, o => (string?)o["type"] == "hidden" && (string?)o["format"] == "REWARDED");
-            Assert.Single(mediation, o => (string?)o["type"] == "reward");
+            // The bot also watches the videos of side rewards: each video shown was closed once and rewarded once.
+            var videos = mediation.Count(o => (string?)o["type"] == "show" && (string?)o["format"] == "REWARDED");
+            Assert.True(videos >= 1, "no rewarded video showed");
+            Assert.Equal(videos, mediation.Count(o => (string?)o["type"] == "hidden" && (string?)o["format"] == "REWARDED"));
+            Assert.Equal(videos, mediation.Count(o => (string?)o["type"] == "reward"));
             // The game went on after the close: the bot kept playing.
             Assert.Contains(log.SkipWhile(l => l != "autoplay: taps close on the interstitial").Skip(1), l => l.StartsWith("autoplay: ", StringComparison.Ordinal));
         }

@@ -15,7 +15,8 @@ public class MetaGameEndToEndTests
 {
     private static string AssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    private static int Autoplay(string dir, int minutes) =>
+    /// <summary>A seeded headless run of the executable with the bot, for <paramref name="minutes"/> of play.</summary>
+    internal static int Autoplay(string dir, int minutes) =>
         Program.Main(["--headless", "--autoplay", "--data-dir", dir, "--frames", (60 * 60 * minutes).ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.0166667", "--seed", "3"]);
 
     private static List<(string Name, JObject Parameters)> Events(string dir) =>
@@ -25,7 +26,8 @@ public class MetaGameEndToEndTests
     private static JObject Shop(string dir) =>
         (JObject)JObject.Parse(File.ReadAllText(Path.Combine(dir, "GameData", "gameData.json")))["groupContainer"]!["savedGroupContainers"]![0]!;
 
-    private static void InTempDir(Action<string> test)
+    /// <summary>Runs <paramref name="test"/> on a fresh data directory, removed afterwards.</summary>
+    internal static void InTempDir(Action<string> test)
     {
         var dir = Path.Combine(Path.GetTempPath(), "metagame-e2e-" + Guid.NewGuid().ToString("N"));
         try

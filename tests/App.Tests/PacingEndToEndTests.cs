@@ -25,8 +25,8 @@ public class PacingEndToEndTests
         PacingResult run;
         try
         {
-            // Seed 4 opens the shop first (README, "Pacing"): a quarter hour after that is enough.
-            run = PacingRun.Run(seed: 4, minutes: 101, AssetsRoot);
+            // Seed 1 opens the shop first (README, "Pacing"): a quarter hour after that is enough.
+            run = PacingRun.Run(seed: 1, minutes: 101, AssetsRoot);
         }
         finally
         {

@@ -93,8 +93,8 @@ public sealed class AutoplayBot
         /// <summary>How far past the ring's edge a full-strength drag goes (a fraction of the knob's travel).</summary>
         public const float FullDrag = 1.1f;
 
-        /// <summary>Where the bot presses, as fractions of the window's width and height.</summary>
-        public static readonly Vector2 PressAt = new(0.5f, 0.7f);
+        /// <summary>Where the bot presses, as fractions of the window's width and height: the first that nothing covers.</summary>
+        public static readonly Vector2[] PressPoints = [new(0.5f, 0.7f), new(0.5f, 0.82f), new(0.3f, 0.75f), new(0.7f, 0.75f), new(0.5f, 0.58f)];
 
         /// <summary>Seconds between two taps in a panel.</summary>
         public const float TapEvery = 0.35f;
@@ -167,6 +167,7 @@ public sealed class AutoplayBot
     private bool pressedLastFrame;
     private Vector2 anchor;
     private Vector2 lastDrag;
+    private int pressNotTaken;
     private float fetchTime;
     private float fetchIdle;
     private int fetchCount;
@@ -224,6 +225,7 @@ public sealed class AutoplayBot
         // A visit under way owns the pointer: the settings panel it opens would hold the rest still.
         if (servicesVisit.IsVisiting && servicesVisit.Drive(input, dt)) return;
         if (CloseStrayPopup(input, dt)) return;
+        if (SideRewardTaps.Drive(input, dt, ref pressedLastFrame)) return;
         // The meta-game's level-ups and bonuses come before walking.
         if (MetaGameTaps.Drive(input, dt, ref pressedLastFrame)) return;
         if (pressedLastFrame && servicesVisit.WouldStart())
@@ -293,9 +295,16 @@ public sealed class AutoplayBot
             Release(input);
             return;
         }
+        // A press that something else took (a bubble floating by) moves nothing: press again.
+        if (pressedLastFrame && !scene.Joystick.IsPressed && ++pressNotTaken > 2)
+        {
+            Release(input);
+            return;
+        }
         if (!pressedLastFrame)
         {
-            anchor = new Vector2(Screen.Width * Tuning.PressAt.X, Screen.Height * Tuning.PressAt.Y);
+            anchor = FreePressPoint(scene.Joystick);
+            pressNotTaken = 0;
             input.PointerPosition = anchor;
             input.PointerHeld = true;
             pressedLastFrame = true;
@@ -307,6 +316,17 @@ public sealed class AutoplayBot
         lastDrag = anchor + Vector2.Normalize(screenDir) * KnobTravelPixels(scene.Joystick) * Tuning.FullDrag * strength;
         input.PointerPosition = lastDrag;
         input.PointerHeld = true;
+    }
+
+    /// <summary>The first of the press points where the joystick, and nothing over it, takes the press.</summary>
+    private static Vector2 FreePressPoint(JoystickManager joystick)
+    {
+        foreach (var p in Tuning.PressPoints)
+        {
+            var at = new Vector2(Screen.Width * p.X, Screen.Height * p.Y);
+            if (EngineContext.Current.Ui.Raycast(at) == joystick.GameObject) return at;
+        }
+        return new Vector2(Screen.Width * Tuning.PressPoints[0].X, Screen.Height * Tuning.PressPoints[0].Y);
     }
 
     /// <summary>The joystick's travel for full strength, in window pixels.</summary>
@@ -639,7 +659,7 @@ public sealed class AutoplayBot
             return true;
         }
         var top = (Verfices.TryRequest<IPanelStacker>() as DimPanelController)?.Top?.RelatedPanel;
-        var answered = top is null or UpgradeUIControllerBase or BonusPanelBase or Veltro.RewardInventory.RewardDeciderUIController or RateUsController;
+        var answered = top is null or UpgradeUIControllerBase or BonusPanelBase or Veltro.RewardInventory.RewardDeciderUIController or RateUsController or SideRewardUIController;
         if (answered || servicesVisit.IsVisiting)
         {
             strayPopupTime = 0f;

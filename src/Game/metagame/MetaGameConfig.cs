@@ -14,7 +14,8 @@ public sealed class LevelRewardConfig
 
 /// <summary>
 /// The meta-game's authored values ("config/metagame.json"): how much a rewarded video
-/// multiplies the level-up bonus, the game's store page, and the rewards given at levels.
+/// multiplies the level-up bonus, the game's store page, the rewards given at levels and the
+/// side rewards offered beside the shop.
 /// </summary>
 public sealed class MetaGameConfig
 {
@@ -27,6 +28,9 @@ public sealed class MetaGameConfig
     public string StoreUrl { get; set; } = "";
 
     public LevelRewardConfig[] LevelRewards { get; set; } = [];
+
+    /// <summary>The offers of the side rewards; none when the file has no "SideRewards".</summary>
+    public SideRewardsConfig SideRewards { get; set; } = new();
 
     /// <summary>The rewards configured for <paramref name="level"/> (none for most levels).</summary>
     public IReadOnlyList<RewardConfig> RewardsAt(int level) =>
@@ -80,11 +84,13 @@ public sealed class MetaGameConfig
             l.Done();
             return entry;
         }).ToArray();
+        if (n.Node("SideRewards", required: false) is { } sideRewards) config.SideRewards = SideRewardsConfig.Read(sideRewards);
         n.Done();
         return config;
     }
 
-    private static RewardConfig ReadReward(LayoutNode r)
+    /// <summary>One reward of a kind this game makes, its data checked; a fault stops the read naming the field.</summary>
+    internal static RewardConfig ReadReward(LayoutNode r)
     {
         var c = new RewardConfig
         {

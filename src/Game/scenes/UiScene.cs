@@ -19,6 +19,7 @@ public sealed class UiSceneObjects
     public required LanguageUIController Language { get; init; }
     public required QuickInfoController Toast { get; init; }
     public MetaGameUiObjects? MetaGame { get; init; }
+    public SideRewardUiObjects? SideRewards { get; init; }
 
     /// <summary>The rectangle everything above sits in; its bottom inset makes room for the banner.</summary>
     public RectTransform? Content { get; init; }
@@ -61,6 +62,7 @@ public static class UiScene
         var currency = CurrencyUiBuilder.BuildCounter(top);
         var settingsButton = BuildSettingsButton(top);
         var metaGame = MetaGameUi.BuildHud(top);
+        var sideRewards = SideRewardUi.BuildScreen(top);
 
         // Later siblings draw over earlier ones: the pop-ups cover the screen pieces, the
         // language panel opens over the settings panel, and notices and coins show over all.
@@ -71,7 +73,9 @@ public static class UiScene
         languageButton.OnClick.AddListener(language.OpenPanel);
         settingsButton.OnClick.AddListener(settings.OpenPanel);
 
-        MetaGameUi.BuildPanels(top, metaGame, MetaGameConfig.LoadFromAssets());
+        var metaGameConfig = MetaGameConfig.LoadFromAssets();
+        MetaGameUi.BuildPanels(top, metaGame, metaGameConfig);
+        SideRewardUi.BuildPanel(top, sideRewards, metaGameConfig.SideRewards);
         var toast = BuildToastArea(top);
         currency.MainCurrencyCollectAnimator?.Transform.Parent?.SetAsLastSibling();
         var ads = Veltro.Services.AdsGlue.AddTo(root.Transform, content);
@@ -88,6 +92,7 @@ public static class UiScene
             Language = language,
             Toast = toast,
             MetaGame = metaGame,
+            SideRewards = sideRewards,
             Content = content,
             Ads = ads,
         };

@@ -34,7 +34,52 @@ public sealed class MetaGameConfigTests
         { "money kept", j => j["LevelRewards"]![0]!["Rewards"]![0] = JObject.Parse("{\"RewardType\":\"MainCurrency\",\"Data\":\"100\",\"IsInventoryReward\":true}"), "LevelRewards[0].Rewards[0].IsInventoryReward: a MainCurrency reward is used at once and cannot be kept" },
         { "kind not made here", j => j["LevelRewards"]![0]!["Rewards"]![0]!["RewardType"] = "Bus", "LevelRewards[0].Rewards[0].RewardType: Bus rewards are not made by this game" },
         { "misspelt field", j => j["StoreURL"] = "x", "StoreURL: is not a known field" },
+        { "side rewards from level 0", j => j["SideRewards"]!["UnlockSideRewardLevel"] = 0, "SideRewards.UnlockSideRewardLevel: must be 1 or more" },
+        { "amount written otherwise than the game names it", j => j["SideRewards"]!["TimedRewards"] = JArray.Parse("[{\"RewardType\":\"MainCurrency\",\"Data\":\"1e3\"}]"), "SideRewards.TimedRewards[0].Data: '1e3' must be written as '1000'" },
+        { "side reward of no kind made here", j => j["SideRewards"]!["FloatingRewards"]![0]!["RewardType"] = "Bus", "SideRewards.FloatingRewards[0].RewardType: Bus rewards are not made by this game" },
+        { "misspelt side field", j => j["SideRewards"]!["FloatingReward"] = new JArray(), "SideRewards.FloatingReward: is not a known field" },
     };
+
+    [Fact]
+    public void The_authored_side_rewards_make_rewards_named_as_their_offers()
+    {
+        using var host = new GameTestHost();
+        var side = MetaGameConfig.LoadFromAssets().SideRewards;
+
+        Assert.NotEmpty(side.BoosterRewards);
+        Assert.NotEmpty(side.TimedRewards);
+        Assert.NotEmpty(side.FloatingRewards);
+        Assert.All(side.All, c => Assert.Equal(c.Id, RewardFactory.Instance.Create(c)!.Id));
+        Assert.Equal(side.All.Count(), side.All.Select(c => c.Id).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_second_booster_offer_of_a_kind_and_an_offer_configured_twice_are_refused_and_the_rest_stays()
+    {
+        var j = JObject.Parse(Authored);
+        j["SideRewards"] = JObject.Parse("""
+            {
+              "UnlockSideRewardLevel": 2,
+              "BoosterRewards": [ { "RewardType": "EarningMultiplier", "Data": "0:10-2" }, { "RewardType": "EarningMultiplier", "Data": "0:05-3" },
+                                  { "RewardType": "MainCurrency", "Data": "500" } ],
+              "TimedRewards": [ { "RewardType": "MainCurrency", "Data": "500" }, { "RewardType": "EarningMultiplier", "Data": "0:05-3" } ],
+              "FloatingRewards": [ { "RewardType": "EarningMultiplier", "Data": "0:05-3" } ]
+            }
+            """);
+        LoggedErrors.Expect("is refused");
+        using var host = new GameTestHost();
+        using var log = new LogCapture();
+        var side = MetaGameConfig.Parse(j.ToString(), MetaGameConfig.Path).SideRewards;
+
+        Assert.Equal(["EarningMultiplier-0:10-2", "MainCurrency-500"], side.BoosterRewards.Select(c => c.Id));
+        Assert.Equal(["EarningMultiplier-0:05-3"], side.TimedRewards.Select(c => c.Id));
+        Assert.Empty(side.FloatingRewards);
+        // Each line names the file, the line and the offer refused.
+        Assert.Collection(log.Errors,
+            e => Assert.Matches(@"^config/metagame\.json:\d+: SideRewards\.BoosterRewards\[1\]: a second EarningMultiplier offer linked to a booster is refused \(one per kind\)$", e),
+            e => Assert.Matches(@"^config/metagame\.json:\d+: SideRewards\.TimedRewards\[0\]: the offer MainCurrency-500 is configured already; this one is refused$", e),
+            e => Assert.Matches(@"^config/metagame\.json:\d+: SideRewards\.FloatingRewards\[0\]: the offer EarningMultiplier-0:05-3 is configured already; this one is refused$", e));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

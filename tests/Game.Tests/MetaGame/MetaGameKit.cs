@@ -32,13 +32,14 @@ internal sealed class MetaGameKit : IDisposable
 {
     private readonly LogCapture log = new();
 
-    private MetaGameKit(ModelFixture model)
+    private MetaGameKit(ModelFixture model, Action<UiSceneObjects>? onBuilt)
     {
         Model = model;
         UiSceneObjects? built = null;
         Host.Scenes.Register(UiScene.Name, scene =>
         {
             built = UiScene.Create(scene);
+            onBuilt?.Invoke(built);
             new GameObject("Driver").AddComponent<ModelDriver>().Game = model.Game;
         });
         Host.Scenes.LoadScene(UiScene.Name);
@@ -73,15 +74,18 @@ internal sealed class MetaGameKit : IDisposable
         return config;
     }
 
-    /// <summary>A new shop after its tutorial, earning <paramref name="ips"/> a second.</summary>
-    public static MetaGameKit Fresh(double ips = 10, Action<ModelFixture>? prepare = null)
+    /// <summary>
+    /// A new shop after its tutorial, earning <paramref name="ips"/> a second;
+    /// <paramref name="onBuilt"/> sees the interface before anything on it has started.
+    /// </summary>
+    public static MetaGameKit Fresh(double ips = 10, Action<ModelFixture>? prepare = null, Action<UiSceneObjects>? onBuilt = null)
     {
         var host = new GameTestHost();
         Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
         var model = ModelFixture.Fresh(Config(), host);
         model.GameContainer.Statistics.Ips = ips;
         prepare?.Invoke(model);
-        return new MetaGameKit(model);
+        return new MetaGameKit(model, onBuilt);
     }
 
     /// <summary>
@@ -104,7 +108,7 @@ internal sealed class MetaGameKit : IDisposable
         Prefs.SetInt(TutorialSaveManagerBase.MainTutorialKey, 1);
         var model = ModelFixture.Load(j.ToString(), Config(), host);
         prepare?.Invoke(model);
-        return new MetaGameKit(model);
+        return new MetaGameKit(model, null);
     }
 
     public void Step(int frames = 1) => Model.Host.Step(frames);
@@ -112,9 +116,11 @@ internal sealed class MetaGameKit : IDisposable
     public void Seconds(float seconds) => Step((int)MathF.Ceiling(seconds * 60f));
 
     /// <summary>Presses and releases the pointer over the middle of <paramref name="rect"/>, as a player's tap.</summary>
-    public void Tap(RectTransform rect)
+    public void Tap(RectTransform rect) => TapAt(rect.ScreenRect.Center);
+
+    /// <summary>Presses and releases the pointer at the window pixel <paramref name="at"/>.</summary>
+    public void TapAt(System.Numerics.Vector2 at)
     {
-        var at = rect.ScreenRect.Center;
         var frame = 0;
         Model.Host.Platform.InputScript = s =>
         {

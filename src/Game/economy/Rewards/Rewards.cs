@@ -206,8 +206,10 @@ public sealed class DynamicMainCurrencyReward : RewardBase, IQuantitativeReward
         var c = (RewardConfig)config;
         type = c.RewardType;
         quantity = double.Parse(c.Data, NumberStyles.Float, CultureInfo.InvariantCulture);
-        CalculateAmount();
+        // The id names the configured offer, not the amount of the moment: the side rewards
+        // find the offer's button, bubble and timers by it while the amount is worked out anew.
         id = type + "-" + quantity.ToString(CultureInfo.InvariantCulture);
+        CalculateAmount();
     }
 
     /// <summary>Income × a whole number of seconds from 30 to 59 × the shop's earning factor.</summary>

@@ -8,13 +8,16 @@ using Veltro.Services.Loading;
 
 namespace Veltro.Controllers;
 
-/// <summary>How a badge shows the boosters a reward kind starts: its icon and a pulse.</summary>
+/// <summary>How a reward kind moves on screen: its booster badge's icon, and the colour its side-reward button and bubble glow in.</summary>
 public sealed class RewardAnimationHolder
 {
     public RewardType RewardType { get; init; }
 
     /// <summary>Resource path of the badge's icon.</summary>
     public string IconPath { get; init; } = "";
+
+    /// <summary>The glow of the kind's side-reward button and bubble.</summary>
+    public Color GlowColor { get; init; } = Color.White;
 }
 
 /// <summary>

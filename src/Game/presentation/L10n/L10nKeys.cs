@@ -59,6 +59,11 @@ public static class L10nKeys
     public const string RateUsText = "rateUsText";
     public const string RateUsThanks = "rateUsThanks";
 
+    // Side rewards' panel.
+    public const string SideRewardTitle = "sideRewardTitle";
+    public const string SideRewardFree = "sideRewardFree";
+    public const string SideRewardWatch = "sideRewardWatch";
+
     // Upgrade names: the kinds, and the owner-specific names the configuration may use.
     public const string Capacity = "Capacity";
     public const string Speed = "Speed";
