@@ -11,6 +11,7 @@ if (args.Contains("--pacing"))
     PacingBench.Run(args);
     return 0;
 }
+if (args.Contains("--day")) return DayBench.Run(args);
 if (args.Contains("--startup"))
 {
     ShopBench.RunStartup();

@@ -154,8 +154,8 @@ public sealed class ObjectSystem
     private void CollectAwake(List<Component> into)
     {
         into.Clear();
-        foreach (var scene in ctx.Scenes.AllScenes)
-            foreach (var root in scene.RootObjects)
+        for (var s = 0; s < ctx.Scenes.AllSceneCount; s++)
+            foreach (var root in ctx.Scenes.SceneAt(s).RootObjects)
                 CollectAwake(root, into);
         into.Sort(CallbackList.Compare);
     }
