@@ -8,6 +8,9 @@ namespace Bench;
 /// <summary>Route tables of a 300-node graph, the cost of one path request, and 100 agents walking.</summary>
 public static class NavigationBench
 {
+    /// <summary>Every run of the all-pairs tables, the first one included.</summary>
+    public const double AllPairsTargetMs = 10;
+
     /// <summary>Walks to a random target, and to another once there.</summary>
     private sealed class Roamer : AgentBase
     {
@@ -27,9 +30,12 @@ public static class NavigationBench
         var graph = GraphFactory.CreateRandom("Bench", 300, 900, seed: 1);
         var edges = graph.Nodes.Sum(n => n.OutgoingList.Count);
 
+        // The solver builds its tables once when made: that first run is the one a scene's start waits for.
+        var first = Stopwatch.StartNew();
         var solver = new GraphSolver(graph);
+        Console.WriteLine($"graph: all-pairs routes, first run (the solver's own, cold) {first.Elapsed.TotalMilliseconds:0.0} ms; target under {AllPairsTargetMs:0} ms");
         var runs = quick ? 3 : 20;
-        yield return Measure.Frames($"graph: all-pairs routes, 300 nodes, {edges} edges", 1, runs, () => solver.GenerateAllPossiblePaths());
+        yield return Measure.Frames($"graph: all-pairs routes, 300 nodes, {edges} edges", 0, runs, () => solver.GenerateAllPossiblePaths());
 
         var nodes = graph.Nodes;
         var i = 0;
