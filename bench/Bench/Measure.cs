@@ -11,10 +11,17 @@ public sealed record FrameStats(string Name, int Frames, double MeanMs, double M
 
 public static class Measure
 {
-    /// <summary>Runs <paramref name="frame"/> <paramref name="warmup"/> times, then times it <paramref name="frames"/> times.</summary>
-    public static FrameStats Frames(string name, int warmup, int frames, Action frame)
+    /// <summary>
+    /// Runs <paramref name="frame"/> <paramref name="warmup"/> times, then times it <paramref name="frames"/> times;
+    /// <paramref name="untimed"/>, when given, runs before each frame outside the timing.
+    /// </summary>
+    public static FrameStats Frames(string name, int warmup, int frames, Action frame, Action? untimed = null)
     {
-        for (var i = 0; i < warmup; i++) frame();
+        for (var i = 0; i < warmup; i++)
+        {
+            untimed?.Invoke();
+            frame();
+        }
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -24,6 +31,7 @@ public static class Measure
         var sw = new Stopwatch();
         for (var i = 0; i < frames; i++)
         {
+            untimed?.Invoke();
             sw.Restart();
             frame();
             sw.Stop();

@@ -53,6 +53,7 @@ public static class ShopBench
         var dir = Path.Combine(Path.GetTempPath(), "bench-shop-" + Guid.NewGuid().ToString("N"));
         var host = new GameHost(new HostOptions { GameName = "ShopRushBench", DataDirectory = dir, AssetsRoot = Assets, FixedDeltaTime = frameSeconds, Seed = 7 }, platform);
         SceneCatalog.Prepare(host, new AutoplayBot(7));
+        Veltro.Helpers.Serializer.WriteInBackground = true;
         host.Start(ShopScenes.Preload);
         host.StepUntil(() => GameBase.IsGameReadyStatic, 600);
         return (host, dir);
