@@ -60,6 +60,9 @@ public static class Tweens
     /// <inheritdoc cref="TweenSystem.Sequence"/>
     public static Sequence Sequence() => S.Sequence();
 
+    /// <inheritdoc cref="TweenSystem.Replay"/>
+    public static Tween Replay(Tween tween, float time) => S.Replay(tween, time);
+
     /// <inheritdoc cref="TweenSystem.Cancel(object, bool)"/>
     public static int Cancel(object target, bool callOnComplete = false) => S.Cancel(target, callOnComplete);
 

@@ -33,9 +33,24 @@ public sealed class Item : Component, IPoolable
     private Quaternion lastTargetRotation = Quaternion.Identity;
     private float flightTime;
     private float flightProgress;
-    // The running turn: where it ends, and how far into the flight it is meant to be done.
-    private Func<Quaternion>? turnTarget;
+    // The running turn: where it starts and ends, and how far into the flight it is meant to be done.
+    private bool turning;
+    private bool turnAsPile;
+    private Quaternion turnFrom;
+    private Quaternion turnTemplate;
     private float turnEndsInFlight;
+    // The flight's arc, read by its tween every frame.
+    private Vector3 flightStart;
+    private float flightStartHeight;
+    private float flightDestHeight;
+    private Func<float, float>? flightCurve;
+    private bool flightWithY;
+    // One flight tween and one turn tween, played again for every move, with their callbacks made once.
+    private Tween? flight;
+    private Tween? turn;
+    private Action<float>? fly;
+    private Action<float>? turnStep;
+    private Action? landed;
 
     public ItemType ItemType => itemType;
 
@@ -123,28 +138,34 @@ public sealed class Item : Component, IPoolable
 
         flightTime = Math.Max(0f, animTime);
         flightProgress = 0f;
-        turnTarget = null;
+        turning = false;
 
-        var start = Transform.Position;
-        var destHeight = lastTargetPosition.Y;
-        var curve = start.Y > destHeight ? AnimatorSettings.DownCurve : AnimatorSettings.UpCurve;
+        flightStart = Transform.Position;
+        flightStartHeight = flightStart.Y;
+        flightDestHeight = lastTargetPosition.Y;
+        flightCurve = flightStart.Y > flightDestHeight ? AnimatorSettings.DownCurve : AnimatorSettings.UpCurve;
+        flightWithY = isWithY;
 
         Tweens.Cancel(GameObject);
-        Tweens.Value(GameObject, 0f, 1f, animTime, t =>
-        {
-            flightProgress = t;
-            var dest = TargetPosition();
-            var p = start + (dest - start) * t;
-            if (isWithY)
-            {
-                // The arc is drawn toward the destination's height at take-off; any later rise or
-                // fall of the destination is blended in linearly so the item still lands on it.
-                p.Y = start.Y + (destHeight - start.Y) * curve(t) + (dest.Y - destHeight) * t;
-            }
-            Transform.Position = p;
-        }).SetOnComplete(OnFlightCompleted);
+        flight = flight != null
+            ? Tweens.Replay(flight, animTime)
+            : Tweens.Value(GameObject, 0f, 1f, animTime, fly ??= Fly).SetOnComplete(landed ??= OnFlightCompleted);
         GameObject.SetActive(true);
         return this;
+    }
+
+    private void Fly(float t)
+    {
+        flightProgress = t;
+        var dest = TargetPosition();
+        var p = flightStart + (dest - flightStart) * t;
+        if (flightWithY)
+        {
+            // The arc is drawn toward the destination's height at take-off; any later rise or
+            // fall of the destination is blended in linearly so the item still lands on it.
+            p.Y = flightStartHeight + (flightDestHeight - flightStartHeight) * flightCurve!(t) + (dest.Y - flightDestHeight) * t;
+        }
+        Transform.Position = p;
     }
 
     /// <summary>
@@ -159,24 +180,30 @@ public sealed class Item : Component, IPoolable
     public Item WithRotation(bool isStackHolder, float time)
     {
         if (time < 0f) time = AnimatorSettings.ItemTime;
-        var from = Transform.Rotation;
-        var templateRotation = MathUtil.FromEuler(templateEulerAngles);
-        Quaternion Target()
-        {
-            var destRotation = TargetRotation();
-            return isStackHolder ? destRotation * templateRotation : destRotation;
-        }
-        turnTarget = Target;
+        turnFrom = Transform.Rotation;
+        turnTemplate = MathUtil.FromEuler(templateEulerAngles);
+        turnAsPile = isStackHolder;
+        turning = true;
         turnEndsInFlight = flightProgress * flightTime + time;
-        Tweens.Value(GameObject, 0f, 1f, time, e => Transform.Rotation = Quaternion.Slerp(from, Target(), e));
+        // Every caller turns right after SetTarget, which ended the last turn; a second turn in one flight would replace the first.
+        turn?.Cancel();
+        turn = turn != null ? Tweens.Replay(turn, time) : Tweens.Value(GameObject, 0f, 1f, time, turnStep ??= Turn);
         return this;
     }
+
+    private Quaternion TurnTarget()
+    {
+        var destRotation = TargetRotation();
+        return turnAsPile ? destRotation * turnTemplate : destRotation;
+    }
+
+    private void Turn(float e) => Transform.Rotation = Quaternion.Slerp(turnFrom, TurnTarget(), e);
 
     /// <summary>Stops any flight or turn where it is; the flight's callback does not run.</summary>
     public void StopAnimation()
     {
         onItemAnimCompleted = null;
-        turnTarget = null;
+        turning = false;
         Tweens.Cancel(GameObject);
     }
 
@@ -185,8 +212,8 @@ public sealed class Item : Component, IPoolable
         // A turn meant to end with the landing may be one frame short (the flight's tween runs
         // first in that frame): it ends on its target rather than a frame away from it. A longer
         // turn stops where it is.
-        if (turnTarget != null && turnEndsInFlight <= flightTime + 1e-4f) Transform.Rotation = turnTarget();
-        turnTarget = null;
+        if (turning && turnEndsInFlight <= flightTime + 1e-4f) Transform.Rotation = TurnTarget();
+        turning = false;
         Transform.LocalScale = ItemScale;
         var callback = onItemAnimCompleted;
         onItemAnimCompleted = null;
