@@ -29,7 +29,7 @@ namespace Engine.Tweening;
 /// <see cref="Id"/>, so a handle kept after its tween ended can never reach a later one (its
 /// methods just do nothing). Pooling the state behind handles, with an id check in every
 /// method, was rejected. The one exception is asked for by the tween's owner:
-/// <see cref="TweenSystem.Replay"/> plays an ended tween of its own again, under a new id, so
+/// <see cref="TweenSystem.Replay(Tween, float)"/> plays an ended tween of its own again, under a new id, so
 /// code that makes one move after another (an item flying from holder to holder) makes no
 /// garbage per move.
 /// </para>

@@ -159,6 +159,21 @@ public sealed class TweenSystem
         return Register(tween);
     }
 
+    /// <summary>
+    /// <see cref="Replay(Tween, float)"/> toward a new end: a move, a local move, a scale or a
+    /// vector tween to <paramref name="to"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">As for <see cref="Replay(Tween, float)"/>, or the tween animates no vector.</exception>
+    public Tween Replay(Tween tween, Vector3 to, float time)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.kind is not (Tween.Kind.Vector3 or Tween.Kind.Move or Tween.Kind.MoveLocal or Tween.Kind.Scale))
+            throw new InvalidOperationException($"Tween {tween.Id} animates no vector.");
+        Replay(tween, time);
+        tween.toV = to;
+        return tween;
+    }
+
     /// <summary>A new, empty sequence; it starts running on the next tween update.</summary>
     public Sequence Sequence()
     {

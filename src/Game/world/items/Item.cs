@@ -28,6 +28,12 @@ public sealed class Item : Component, IPoolable
     private double? itemPrice;
     private Vector3 templateEulerAngles;
     private Action? onItemAnimCompleted;
+    // A landing callback that takes the item and a number or a follow-up, so a holder passes a
+    // method made once rather than a new closure per move.
+    private Action<Item, int>? onLandedWithNumber;
+    private Action<Item, Action?>? onLandedThen;
+    private int landingNumber;
+    private Action? landingThen;
     private Transform? transformToAnimate;
     private Vector3 lastTargetPosition;
     private Quaternion lastTargetRotation = Quaternion.Identity;
@@ -48,6 +54,7 @@ public sealed class Item : Component, IPoolable
     // One flight tween and one turn tween, played again for every move, with their callbacks made once.
     private Tween? flight;
     private Tween? turn;
+    private Tween? slide;
     private Action<float>? fly;
     private Action<float>? turnStep;
     private Action? landed;
@@ -118,6 +125,9 @@ public sealed class Item : Component, IPoolable
         if (holder != null && holder.GameObject != GameObject) Transform.SetParent(holder.Transform, true);
     }
 
+    /// <summary>A landing callback that puts the item back in its pool.</summary>
+    public static readonly Action<Item, int> ReturnToPool = static (item, _) => ObjectPool.Return(item.GameObject);
+
     /// <summary>A flight over the default item time.</summary>
     public Item SetTarget(Transform toTransform, Action? onItemAnimCompleted, bool isWithY) =>
         SetTarget(toTransform, AnimatorSettings.ItemTime, onItemAnimCompleted, isWithY);
@@ -131,7 +141,36 @@ public sealed class Item : Component, IPoolable
     public Item SetTarget(Transform toTransform, float animTime, Action? onItemAnimCompleted, bool isWithY)
     {
         ArgumentNullException.ThrowIfNull(toTransform);
+        Fly(toTransform, animTime, isWithY);
         this.onItemAnimCompleted = onItemAnimCompleted;
+        return this;
+    }
+
+    /// <summary>The same flight; on landing <paramref name="onLanded"/> gets the item and <paramref name="number"/>.</summary>
+    public Item SetTarget(Transform toTransform, float animTime, Action<Item, int> onLanded, int number, bool isWithY)
+    {
+        ArgumentNullException.ThrowIfNull(toTransform);
+        ArgumentNullException.ThrowIfNull(onLanded);
+        Fly(toTransform, animTime, isWithY);
+        onLandedWithNumber = onLanded;
+        landingNumber = number;
+        return this;
+    }
+
+    /// <summary>The same flight; on landing <paramref name="onLanded"/> gets the item and <paramref name="then"/>.</summary>
+    public Item SetTarget(Transform toTransform, float animTime, Action<Item, Action?> onLanded, Action? then, bool isWithY)
+    {
+        ArgumentNullException.ThrowIfNull(toTransform);
+        ArgumentNullException.ThrowIfNull(onLanded);
+        Fly(toTransform, animTime, isWithY);
+        onLandedThen = onLanded;
+        landingThen = then;
+        return this;
+    }
+
+    private void Fly(Transform toTransform, float animTime, bool isWithY)
+    {
+        ForgetLanding();
         transformToAnimate = toTransform;
         lastTargetPosition = toTransform.Position;
         lastTargetRotation = toTransform.Rotation;
@@ -149,12 +188,19 @@ public sealed class Item : Component, IPoolable
         Tweens.Cancel(GameObject);
         flight = flight != null
             ? Tweens.Replay(flight, animTime)
-            : Tweens.Value(GameObject, 0f, 1f, animTime, fly ??= Fly).SetOnComplete(landed ??= OnFlightCompleted);
+            : Tweens.Value(GameObject, 0f, 1f, animTime, fly ??= Step).SetOnComplete(landed ??= OnFlightCompleted);
         GameObject.SetActive(true);
-        return this;
     }
 
-    private void Fly(float t)
+    private void ForgetLanding()
+    {
+        onItemAnimCompleted = null;
+        onLandedWithNumber = null;
+        onLandedThen = null;
+        landingThen = null;
+    }
+
+    private void Step(float t)
     {
         flightProgress = t;
         var dest = TargetPosition();
@@ -199,10 +245,19 @@ public sealed class Item : Component, IPoolable
 
     private void Turn(float e) => Transform.Rotation = Quaternion.Slerp(turnFrom, TurnTarget(), e);
 
+    /// <summary>
+    /// Slides the item's local position to <paramref name="toLocal"/> over <paramref name="time"/>
+    /// seconds (a pile's sway), with one tween kept for it; <see cref="StopAnimation"/> ends it too.
+    /// </summary>
+    public void SlideLocal(Vector3 toLocal, float time)
+    {
+        slide = slide is { IsAlive: false } ended ? Tweens.Replay(ended, toLocal, time) : Tweens.MoveLocal(Transform, toLocal, time);
+    }
+
     /// <summary>Stops any flight or turn where it is; the flight's callback does not run.</summary>
     public void StopAnimation()
     {
-        onItemAnimCompleted = null;
+        ForgetLanding();
         turning = false;
         Tweens.Cancel(GameObject);
     }
@@ -216,10 +271,16 @@ public sealed class Item : Component, IPoolable
         turning = false;
         Transform.LocalScale = ItemScale;
         var callback = onItemAnimCompleted;
-        onItemAnimCompleted = null;
+        var withNumber = onLandedWithNumber;
+        var number = landingNumber;
+        var withThen = onLandedThen;
+        var then = landingThen;
+        ForgetLanding();
         // Stop the turn before the callback, so a flight the callback starts is not cut off.
         Tweens.Cancel(GameObject);
         callback?.Invoke();
+        withNumber?.Invoke(this, number);
+        withThen?.Invoke(this, then);
     }
 
     private Vector3 TargetPosition()
@@ -280,12 +341,17 @@ internal sealed class ItemLibrary
     public Template? Load(ItemType type)
     {
         EnsureRegistered();
+        // By kind first: every note and package spawned would otherwise build its path anew.
+        if (byType.TryGetValue(type, out var known)) return known;
         var path = Item.ItemModelPath + type;
         if (!templateCache.TryGetValue(path, out var template))
         {
             template = Resources.Load<Template>(path);
             if (template != null) templateCache[path] = template;
         }
+        if (template != null) byType[type] = template;
         return template;
     }
+
+    private readonly Dictionary<ItemType, Template> byType = [];
 }

@@ -149,6 +149,9 @@ public class ShelfController : EntityController
         PulseShadow();
     }
 
+    // Made once: a landing callback per item would be garbage every frame of a busy shop.
+    private Action<Item, int>? landed;
+
     /// <summary>Sends the item to the next free spot; it joins the shelf when it lands.</summary>
     public void Add(Item item)
     {
@@ -160,7 +163,8 @@ public class ShelfController : EntityController
         }
         var spot = emptySpots[^1];
         emptySpots.RemoveAt(emptySpots.Count - 1);
-        item.SetTarget(spot, () => OnItemLanded(item, spot), true).WithRotation(false, -1f);
+        // The spot is the flight's destination, read back on landing.
+        item.SetTarget(spot, AnimatorSettings.ItemTime, landed ??= (i, _) => OnItemLanded(i, i.TransformToAnimate!), 0, true).WithRotation(false, -1f);
     }
 
     /// <summary>Hands the item that landed last to the first waiting customer.</summary>
