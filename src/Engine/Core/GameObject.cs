@@ -209,10 +209,25 @@ public sealed class GameObject : EngineObject
         var changed = activeInHierarchy != now;
         activeInHierarchy = now;
         if (changed) EngineContext.Current.Objects.OnObjectActiveChanged(this, now);
-        foreach (var child in Transform.Children.ToArray())
+        // A copy of the children, as the callbacks may move them; rented, so that (de)activating allocates nothing.
+        var children = Transform.Children;
+        var count = children.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        try
         {
-            var childNow = now && child.GameObject.activeSelf;
-            if (child.GameObject.activeInHierarchy != childNow) child.GameObject.SetHierarchyActive(childNow);
+            for (var i = 0; i < count; i++) copy[i] = children[i];
+            for (var i = 0; i < count; i++)
+            {
+                var child = copy[i];
+                var childNow = now && child.GameObject.activeSelf;
+                if (child.GameObject.activeInHierarchy != childNow) child.GameObject.SetHierarchyActive(childNow);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 

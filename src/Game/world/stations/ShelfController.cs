@@ -262,8 +262,26 @@ public class ShelfController : EntityController
         if (ShadowGo == null || shadowPulsing) return;
         shadowPulsing = true;
         var t = ShadowGo.Transform;
-        var rest = t.LocalScale;
-        Tweens.Scale(t, rest * ShadowPulseScale, ShadowPulseTime)
-            .SetOnComplete(() => Tweens.Scale(t, rest, ShadowPulseTime).SetOnComplete(() => shadowPulsing = false));
+        pulseShadow = t;
+        pulseRest = t.LocalScale;
+        // The two legs' tweens are kept and played again: a pulse per item placed would be garbage every frame of a busy shop.
+        pulseOut = pulseOut is { IsAlive: false, Target: var was } && was == t.GameObject
+            ? Tweens.Replay(pulseOut, pulseRest * ShadowPulseScale, ShadowPulseTime)
+            : Tweens.Scale(t, pulseRest * ShadowPulseScale, ShadowPulseTime).SetOnComplete(pulseBackLeg ??= PulseBack);
     }
+
+    private void PulseBack()
+    {
+        var t = pulseShadow!;
+        pulseBack = pulseBack is { IsAlive: false, Target: var was } && was == t.GameObject
+            ? Tweens.Replay(pulseBack, pulseRest, ShadowPulseTime)
+            : Tweens.Scale(t, pulseRest, ShadowPulseTime).SetOnComplete(pulseEnded ??= () => shadowPulsing = false);
+    }
+
+    private Transform? pulseShadow;
+    private Vector3 pulseRest;
+    private Tween? pulseOut;
+    private Tween? pulseBack;
+    private Action? pulseBackLeg;
+    private Action? pulseEnded;
 }
