@@ -38,6 +38,7 @@ public abstract class EngineObject
     /// <summary>First component of type <typeparamref name="T"/> in the loaded scenes, in hierarchy order.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
+        if (EngineContext.Current.Objects.TryFindOnly<T>(includeInactive, out var only)) return only;
         var scenes = EngineContext.Current.Scenes;
         for (var s = 0; s < scenes.AllSceneCount; s++)
         {
@@ -58,6 +59,11 @@ public abstract class EngineObject
     /// <summary>Adds every component of type <typeparamref name="T"/> in the loaded scenes to <paramref name="results"/>, in hierarchy order; a search made every frame reuses one list.</summary>
     public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
     {
+        if (EngineContext.Current.Objects.TryFindOnly<T>(includeInactive, out var only))
+        {
+            if (only != null) results.Add(only);
+            return;
+        }
         var scenes = EngineContext.Current.Scenes;
         for (var s = 0; s < scenes.AllSceneCount; s++)
         {

@@ -41,6 +41,9 @@ public sealed class SceneSystem
 
     internal Scene SceneAt(int index) => index < loaded.Count ? loaded[index] : Persistent;
 
+    /// <summary>Whether a scene-wide search walks <paramref name="scene"/>.</summary>
+    internal bool IsSearched(Scene? scene) => scene != null && (scene == Persistent || loaded.Contains(scene));
+
     public int SceneCount => loaded.Count;
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
