@@ -27,6 +27,7 @@ public static class DayBench
             var framesPerHour = (int)Math.Round(3600 / PacingRun.FrameSeconds);
             ShopBench.MakeBusy(host, (int)Math.Round(60 / PacingRun.FrameSeconds));
             Console.WriteLine($"day: shop busy {(DateTime.Now - launched).TotalSeconds:0.0} s after launch; {ShopBench.Census()}");
+            var settled = Settled();
             var watch = new Stopwatch();
             var whole = Stopwatch.StartNew();
             var wholeAllocated = GC.GetTotalAllocatedBytes(precise: true);
@@ -42,8 +43,10 @@ public static class DayBench
                 Console.WriteLine($"day: hour {hour,2}: {watch.Elapsed.TotalSeconds,5:0.00} s, {watch.Elapsed.TotalMilliseconds * 1000 / frames,5:0.0} µs a frame, {(double)allocated / frames,7:0.0} B a frame, managed {memory / 1024.0 / 1024.0:0.0} MiB, {Tweens.Count} tweens, {host.Context.Routines.Count} routines, {host.Context.Ui.Canvases.Count} canvases");
             }
             var perFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - wholeAllocated) / (hours * framesPerHour);
+            var played = whole.Elapsed;
             Console.WriteLine($"day: {ShopBench.Census()}");
-            Console.WriteLine($"day: {hours.ToString(CultureInfo.InvariantCulture)} simulated hours in {whole.Elapsed.TotalSeconds:0.0} s of play, {perFrame:0.0} B a frame");
+            Console.WriteLine($"day: managed memory after a full collection {settled / 1024.0 / 1024.0:0.00} MiB at the start, {Settled() / 1024.0 / 1024.0:0.00} MiB at the end");
+            Console.WriteLine($"day: {hours.ToString(CultureInfo.InvariantCulture)} simulated hours in {played.TotalSeconds:0.0} s of play, {perFrame:0.0} B a frame");
         }
         finally
         {
@@ -54,6 +57,14 @@ public static class DayBench
         var target = TargetSeconds * hours / 24;
         Console.WriteLine($"day: whole process {total:0.0} s for {hours.ToString(CultureInfo.InvariantCulture)} simulated hours; target under {target:0.0} s: {(total < target ? "met" : "MISSED")}");
         return 0;
+    }
+
+    private static long Settled()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(true);
     }
 
     private static double ReadHours(string[] args)
