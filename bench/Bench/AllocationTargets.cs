@@ -22,7 +22,8 @@ public static class AllocationTargets
         ("headless: 2,000 updating components", "no allocation", NoAllocation),
         ("headless: 2,000 components + 300 tweens", "no allocation", NoAllocation),
         ("graph: one path request", "the returned route only (at most 128 B)", s => s.BytesPerFrame <= 128),
-        ("agents: 100 walking routes", "no allocation", NoAllocation),
+        // Each agent that arrives asks for its next route, and gets it as a new stack.
+        ("agents: 100 walking routes", "the routes asked for only (under 8 B a frame)", s => s.BytesPerFrame < 8),
         ("shop: busy shop, headless frame", $"0 B (held under {BusyShopCeiling:0} B a frame for now)", s => s.BytesPerFrame <= BusyShopCeiling),
     ];
 

@@ -50,6 +50,7 @@ public sealed class GraphSolver
     /// The rows of the table do not depend on each other: a large graph's rows are shared out
     /// over the cores (the table comes out the same, bit for bit, as from one thread).
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenerateAllPossiblePaths()
     {
         var n = graph.NodeCount;
@@ -57,17 +58,50 @@ public sealed class GraphSolver
         for (var i = 0; i < n; i++) solvedNodes[i] = graph.Nodes[i];
         BuildEdges();
 
-        predecessors = new int[n * n];
+        // Solved again at the same size, the table is written over: a new one each time would be a
+        // large-object allocation per solve.
+        if (predecessors.Length != n * n) predecessors = new int[n * n];
         Array.Fill(predecessors, NoPredecessor);
-        var chunks = n < ParallelFromNodes ? 1 : Math.Min(Environment.ProcessorCount, n / 32);
-        if (chunks <= 1) SolveRows(0, n);
-        else Parallel.For(0, chunks, c => SolveRows(c * n / chunks, (c + 1) * n / chunks));
+        if (n < ParallelFromNodes || Environment.ProcessorCount < 2)
+        {
+            SolveRows(0, n);
+            return;
+        }
+        // Rows handed out as threads come free, each thread with its own queue: a thread the
+        // system holds back keeps only a few rows from the others.
+        Parallel.For(0, n, Sharing, () => new RowSolver(this), RowSolver.Solve, static _ => { });
     }
 
     // Below this many nodes the table takes well under a millisecond on one thread.
     private const int ParallelFromNodes = 128;
 
-    // Compiled optimized from the first call: the tables are built once, when a scene starts.
+    // Half the cores: the rest of the game (and whatever else runs) keeps its share.
+    private static readonly ParallelOptions Sharing = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
+
+    /// <summary>One thread's distances and queue while it solves rows.</summary>
+    private sealed class RowSolver
+    {
+        private readonly GraphSolver solver;
+        private readonly float[] dist;
+        private readonly DistanceHeap queue;
+
+        public RowSolver(GraphSolver solver)
+        {
+            this.solver = solver;
+            dist = new float[solver.solvedNodes.Length];
+            queue = new DistanceHeap(dist);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static RowSolver Solve(int s, ParallelLoopState loop, RowSolver rows)
+        {
+            rows.solver.FindAllClosestPaths(s, rows.dist, rows.queue);
+            return rows;
+        }
+    }
+
+    // The solve is compiled optimized from its first call: it runs a few times, at a scene's
+    // start, where unoptimized code (and its switch to optimized code half-way) doubled a run.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveRows(int from, int to)
     {
@@ -76,6 +110,7 @@ public sealed class GraphSolver
         for (var s = from; s < to; s++) FindAllClosestPaths(s, dist, queue);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildEdges()
     {
         var n = solvedNodes.Length;
