@@ -53,6 +53,10 @@ public static class SideRewardTaps
         public float NextLook;
         public string Kind = "";
         public readonly Dictionary<string, float> NotBefore = new(StringComparer.Ordinal);
+
+        // Looked at every few frames: an offer's kind and its video key are worked out once.
+        public readonly Dictionary<string, string> Kinds = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> VideoKeys = new(StringComparer.Ordinal);
     }
 
     private static State S => EngineContext.Current.GetOrCreate(static _ => new State());
@@ -166,14 +170,21 @@ public static class SideRewardTaps
     // The offer's kind (its id up to the "-"), unless the bot leaves that kind alone for now.
     private static string? Wanted(string id, State s)
     {
-        var dash = id.IndexOf('-', StringComparison.Ordinal);
-        var kind = dash < 0 ? id : id[..dash];
+        if (!s.Kinds.TryGetValue(id, out var kind))
+        {
+            var dash = id.IndexOf('-', StringComparison.Ordinal);
+            s.Kinds[id] = kind = dash < 0 ? id : id[..dash];
+        }
         if (s.NotBefore.TryGetValue(kind, out var until) && s.Clock < until) return null;
-        return NeedsVideo(kind) && !VideoWelcome() ? null : kind;
+        return NeedsVideo(kind, s) && !VideoWelcome() ? null : kind;
     }
 
     // Both free collections of the kind are spent: the panel's own and the video button's first.
-    private static bool NeedsVideo(string kind) => Prefs.HasKey("rewarded_" + kind) && Prefs.HasKey(kind);
+    private static bool NeedsVideo(string kind, State s)
+    {
+        if (!s.VideoKeys.TryGetValue(kind, out var key)) s.VideoKeys[kind] = key = "rewarded_" + kind;
+        return Prefs.HasKey(key) && Prefs.HasKey(kind);
+    }
 
     private static bool VideoWelcome()
     {

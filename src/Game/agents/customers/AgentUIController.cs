@@ -81,14 +81,39 @@ public class AgentUIController : Component
         {
             shownHave = have;
             shownTotal = total;
-            RequiredItemText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, CountFormat, have, total);
+            RequiredItemText.Value = CountText(have, total);
         }
         var type = agent.ItemType;
         if (IconImage != null && type != shownType)
         {
             shownType = type;
-            SpriteLoader.LoadSpriteResource(string.Format(System.Globalization.CultureInfo.InvariantCulture, ItemIconPath, type), IconImage);
+            SpriteLoader.LoadSpriteResource(IconPath(type), IconImage);
         }
+    }
+
+    // A bubble (its customer comes back from the pool) shows the same few counts and kinds
+    // again and again: each text is made once.
+    private readonly Dictionary<(int, int), string> countTexts = new();
+    private readonly Dictionary<ItemType, string> iconPaths = new();
+
+    private string CountText(int have, int total)
+    {
+        if (!countTexts.TryGetValue((have, total), out var text))
+        {
+            text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CountFormat, have, total);
+            if (countTexts.Count < 256) countTexts[(have, total)] = text;
+        }
+        return text;
+    }
+
+    private string IconPath(ItemType type)
+    {
+        if (!iconPaths.TryGetValue(type, out var path))
+        {
+            path = string.Format(System.Globalization.CultureInfo.InvariantCulture, ItemIconPath, type);
+            iconPaths[type] = path;
+        }
+        return path;
     }
 
     private void Place(AgentController agent)
