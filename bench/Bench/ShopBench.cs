@@ -47,19 +47,20 @@ public static class ShopBench
         }
     }
 
-    private static (GameHost host, string dir) Start(IPlatform platform)
+    internal static (GameHost host, string dir) Start(IPlatform platform, float frameSeconds = 1f / 60f)
     {
         Log.ConsoleEnabled = false;
         var dir = Path.Combine(Path.GetTempPath(), "bench-shop-" + Guid.NewGuid().ToString("N"));
-        var host = new GameHost(new HostOptions { GameName = "ShopRushBench", DataDirectory = dir, AssetsRoot = Assets, FixedDeltaTime = 1f / 60f, Seed = 7 }, platform);
+        var host = new GameHost(new HostOptions { GameName = "ShopRushBench", DataDirectory = dir, AssetsRoot = Assets, FixedDeltaTime = frameSeconds, Seed = 7 }, platform);
         SceneCatalog.Prepare(host, new AutoplayBot(7));
+        Veltro.Helpers.Serializer.WriteInBackground = true;
         host.Start(ShopScenes.Preload);
         host.StepUntil(() => GameBase.IsGameReadyStatic, 600);
         return (host, dir);
     }
 
     /// <summary>Buys every area and shelf, hires ten workers and lets the shop fill up.</summary>
-    private static void MakeBusy(GameHost host, int settleFrames)
+    internal static void MakeBusy(GameHost host, int settleFrames)
     {
         var shop = Verfices.Request<GameContainer>();
         shop.MainCurrency.Increase(1e9);
@@ -98,7 +99,7 @@ public static class ShopBench
         return d;
     }
 
-    private static string Census()
+    internal static string Census()
     {
         var shelves = EngineObject.FindObjectsOfType<ShelfController>();
         var onShelves = shelves.Sum(s => s.Items.Count);

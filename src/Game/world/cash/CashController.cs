@@ -230,7 +230,7 @@ public class CashController : Component
                     if (last != null)
                     {
                         var target = pile != null ? pile.Transform : Transform;
-                        last.SetTarget(target, () => ObjectPool.Return(last.GameObject), true);
+                        last.SetTarget(target, AnimatorSettings.ItemTime, Item.ReturnToPool, 0, true);
                     }
                     overflow = true;
                     break;
