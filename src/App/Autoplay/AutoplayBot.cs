@@ -141,7 +141,13 @@ public sealed class AutoplayBot
         Wait,
     }
 
-    private sealed record Target(Goal Goal, Component Thing, Vector3 Point);
+    /// <summary>A goal, what it is about and where to stand. Two are kept and filled in turn (the bot decides every few frames): the one aimed at, and a spare for the next decision.</summary>
+    private sealed class Target
+    {
+        public Goal Goal;
+        public Component Thing = null!;
+        public Vector3 Point;
+    }
 
     /// <summary>A thing to buy: where it is bought (a buy spot or an upgrade pad), its price and the row that buys it in a pad's panel.</summary>
     private readonly record struct Purchase(Component Place, double Cost, double Weighted, string Row);
@@ -151,6 +157,7 @@ public sealed class AutoplayBot
     private readonly (string Name, Func<Target?> Pick)[] rules;
     private readonly Dictionary<Component, float> leftAlone = [];
     private Target? target;
+    private Target? spare;
     private float clock;
     private float decideTimer;
     private float goalAge;
@@ -391,6 +398,7 @@ public sealed class AutoplayBot
                 fetchCount = -1;
             }
         }
+        if (target != null && target != next) spare = target;
         target = next;
     }
 
@@ -461,9 +469,16 @@ public sealed class AutoplayBot
         return Aim(buy.Place is BuyController ? Goal.Buy : Goal.Upgrade, buy.Place, PointOf(buy.Place));
     }
 
-    // Most decisions keep the goal of the one before: that target is kept, not made again.
-    private Target Aim(Goal goal, Component thing, Vector3 point) =>
-        target is { } t && t.Goal == goal && t.Thing == thing && t.Point == point ? t : new Target(goal, thing, point);
+    // Most decisions keep the goal of the one before: that target is kept; a new one goes in the spare.
+    private Target Aim(Goal goal, Component thing, Vector3 point)
+    {
+        if (target is { } t && t.Goal == goal && t.Thing == thing && t.Point == point) return t;
+        var next = spare ??= new Target();
+        next.Goal = goal;
+        next.Thing = thing;
+        next.Point = point;
+        return next;
+    }
 
     private Target? KeepFetching()
     {

@@ -95,27 +95,33 @@ public class AgentUIController : Component
         }
     }
 
-    // A bubble (its customer comes back from the pool) shows the same few counts and kinds
-    // again and again: each text is made once.
-    private readonly Dictionary<(int, int), string> countTexts = new();
-    private readonly Dictionary<ItemType, string> iconPaths = new();
-
-    private string CountText(int have, int total)
+    /// <summary>The texts every bubble shows: the same few counts and kinds again and again, each made once.</summary>
+    private sealed class Texts
     {
-        if (!countTexts.TryGetValue((have, total), out var text))
+        public readonly Dictionary<(int, int), string> Counts = new();
+        public readonly Dictionary<ItemType, string> IconPaths = new();
+    }
+
+    private static Texts Shown => EngineContext.Current.GetOrCreate(static _ => new Texts());
+
+    private static string CountText(int have, int total)
+    {
+        var counts = Shown.Counts;
+        if (!counts.TryGetValue((have, total), out var text))
         {
             text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CountFormat, have, total);
-            if (countTexts.Count < 256) countTexts[(have, total)] = text;
+            if (counts.Count < 4096) counts[(have, total)] = text;
         }
         return text;
     }
 
-    private string IconPath(ItemType type)
+    private static string IconPath(ItemType type)
     {
-        if (!iconPaths.TryGetValue(type, out var path))
+        var paths = Shown.IconPaths;
+        if (!paths.TryGetValue(type, out var path))
         {
             path = string.Format(System.Globalization.CultureInfo.InvariantCulture, ItemIconPath, type);
-            iconPaths[type] = path;
+            paths[type] = path;
         }
         return path;
     }

@@ -26,6 +26,9 @@ public sealed class GameServicesReporter : Component
 
     private readonly Dictionary<string, double> reported = new(StringComparer.Ordinal);
     private long reportedScore = -1;
+
+    /// <summary>The last score sent to the leaderboard (-1 before the first): each new one is written to the service's store.</summary>
+    public long ReportedScore => reportedScore;
     private float checkTimer;
     private float scoreTimer;
     private bool askedToSignIn;
