@@ -398,7 +398,12 @@ public sealed class AutoplayBot
                 fetchCount = -1;
             }
         }
-        if (target != null && target != next) spare = target;
+        // The target left becomes the spare; the spare taken is the spare no more.
+        if (next != target)
+        {
+            if (target != null) spare = target;
+            else if (next == spare) spare = null;
+        }
         target = next;
     }
 
