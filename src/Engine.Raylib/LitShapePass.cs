@@ -5,6 +5,9 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
+/// <summary>Shapes the frame gave, the instances drawn after leaving out what is outside the view, and their triangles.</summary>
+public readonly record struct ShapePassStats(int Shapes, int Instances, long Triangles);
+
 /// <summary>
 /// Draws the frame's lit primitives: one shared indexed mesh per shape, and one instanced draw
 /// per shape with each instance's world rows and colour in a persistent vertex buffer. Under
@@ -215,12 +218,19 @@ internal sealed unsafe class LitShapePass : IDisposable
 
     public bool IsReady { get; }
 
+    /// <summary>What the last <see cref="Draw"/> sent to GL: instances after culling, and their triangles.</summary>
+    public ShapePassStats LastStats { get; private set; }
+
     /// <summary>Distance where fog begins, where it is at its thickest, and how thick (0..1).</summary>
     public Vector3 Fog { get; set; } = new(60f, 220f, 0.45f);
 
     public void Draw(RenderFrame frame)
     {
-        if (!IsReady || disposed || frame.Shapes.Count == 0) return;
+        if (!IsReady || disposed || frame.Shapes.Count == 0)
+        {
+            LastStats = default;
+            return;
+        }
         foreach (var b in batches)
         {
             b.Count = 0;
@@ -296,12 +306,26 @@ internal sealed unsafe class LitShapePass : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
+        LastStats = Stats(shapes.Count);
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
+    }
+
+    private ShapePassStats Stats(int given)
+    {
+        var instances = 0;
+        long triangles = 0;
+        foreach (var b in batches)
+        {
+            var n = b.Count + b.MirroredCount;
+            instances += n;
+            triangles += (long)n * b.Mesh.TriangleCount;
+        }
+        return new ShapePassStats(given, instances, triangles);
     }
 
     /// <summary>Points the instance attributes at <paramref name="first"/> (no base-instance draws in GL 3.3) and draws.</summary>

@@ -99,6 +99,9 @@ public sealed class RaylibPlatform : IPlatform
         set => shapes.Fog = value;
     }
 
+    /// <summary>What the 3D pass of the last drawn frame sent to GL.</summary>
+    public ShapePassStats ShapeStats => shapes.LastStats;
+
     public double Now() => Rl.GetTime();
 
     public PlatformEvents Poll(InputState input)
