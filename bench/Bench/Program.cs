@@ -6,6 +6,11 @@ if (only >= 0 && only + 1 < args.Length)
     WindowedBench.RunOnly(args[only + 1], args.Contains("--quick"));
     return 0;
 }
+if (args.Contains("--pacing"))
+{
+    PacingBench.Run(args);
+    return 0;
+}
 if (args.Contains("--startup"))
 {
     ShopBench.RunStartup();

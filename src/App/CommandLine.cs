@@ -23,6 +23,9 @@ public sealed record LaunchOptions
     /// <summary>Where the publisher layer fetches its remote configuration; null: as the SDK configuration says.</summary>
     public string? RemoteConfig { get; init; }
 
+    /// <summary>The window's size in pixels (also the headless screen's); the portrait default when null.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>Share of ad requests the local mediation service fills (0..1); null: as the SDK configuration says.</summary>
     public float? AdFill { get; init; }
 
@@ -49,7 +52,8 @@ public static class CommandLine
         new("--fixed-dt", "SECONDS", "advance every frame by exactly SECONDS of game time", (o, v) => o with { FixedDt = ParseSeconds(v) }),
         new("--seed", "N", "seed every random source with N", (o, v) => o with { Seed = ParseSeed(v) }),
         new("--screenshot", "PATH", "write a PNG of the last frame to PATH (windowed)", (o, v) => o with { Screenshot = v }),
-        new("--scene", "NAME", "start in scene NAME", (o, v) => o with { Scene = v }),
+        new("--scene", "NAME", "start in scene NAME (listed below)", (o, v) => o with { Scene = v }),
+        new("--window-size", "WxH", "open the window W pixels wide and H high (default 540x960)", (o, v) => o with { WindowSize = ParseSize(v) }),
         new("--autoplay", null, "let a bot play through the joystick (demos, soak runs, end-to-end tests)", (o, _) => o with { Autoplay = true }),
         new("--validate-graphs", null, "check the authored way-point graphs, print the findings and exit (non-zero when any is invalid)", (o, _) => o with { ValidateGraphs = true }),
         new("--collector", "URL", "also deliver the publisher layer's records to URL (batched POSTs of JSON lines)", (o, v) => o with { Collector = ParseUrl(v) }),
@@ -98,8 +102,14 @@ public static class CommandLine
                 return (null, $"bad value for '{opt.Name}': {e.Message}");
             }
         }
+        if (o.Headless && o.Screenshot != null)
+            return (null, "option '--screenshot' needs a window; it cannot be used with '--headless'");
+        if (!Scenes.SceneCatalog.Scenes.Any(s => s.Name == o.Scene))
+            return (null, $"no scene named '{o.Scene}'; the scenes are {SceneNames}");
         return (o, null);
     }
+
+    private static string SceneNames => string.Join(", ", Scenes.SceneCatalog.Scenes.Select(s => s.Name));
 
     public static string HelpText(string program)
     {
@@ -109,7 +119,21 @@ public static class CommandLine
             var left = o.Value == null ? o.Name : $"{o.Name} {o.Value}";
             lines.Add($"  {left,-22} {o.Help}");
         }
+        lines.Add("");
+        lines.Add("Scenes:");
+        foreach (var (name, about) in Scenes.SceneCatalog.Scenes) lines.Add($"  {name,-22} {about}");
         return string.Join(Environment.NewLine, lines);
+    }
+
+    private static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 160 and <= 8192 && h is >= 160 and <= 8192)
+            return (w, h);
+        throw new FormatException($"'{v}' is not a size like 540x960 (each side 160 to 8192 pixels)");
     }
 
     private static int ParseInt(string v, string name, int min)

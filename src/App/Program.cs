@@ -23,7 +23,8 @@ public static class Program
         if (options.ValidateGraphs)
         {
             var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-            return Veltro.GraphHelper.GraphValidation.ValidateAuthoredScenes(assets, Console.Out, verbose: true) ? 0 : 1;
+            // Only what is broken, and a summary: the valid routes would be hundreds of lines.
+            return Veltro.GraphHelper.GraphValidation.ValidateAuthoredScenes(assets, Console.Out, verbose: false) ? 0 : 1;
         }
         if (options.CheckSave) return CheckSave(options);
         return Run(options);
@@ -65,6 +66,7 @@ public static class Program
         var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
         if (!DataPaths.Ensure(dataDir, out var dirError))
         {
+            // The message names the directory itself.
             Console.Error.WriteLine($"{GameInfo.Name}: {dirError}");
             return 1;
         }
@@ -81,16 +83,17 @@ public static class Program
             return 1;
         }
 
+        var (width, height) = options.WindowSize ?? (540, 960);
         IPlatform platform;
         if (options.Headless)
         {
-            platform = new HeadlessPlatform();
+            platform = new HeadlessPlatform(width, height);
         }
         else
         {
             try
             {
-                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title });
+                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title, Width = width, Height = height });
             }
             catch (PlatformUnavailableException e)
             {
@@ -119,11 +122,6 @@ public static class Program
                 instance.AttachTo(host.Context);
                 Scenes.LoomwireScene.UseAddresses(options.Collector, options.RemoteConfig);
                 Scenes.LoomwireScene.UseAdService(options.AdFill, options.AdLatency);
-                if (!host.Scenes.IsRegistered(options.Scene))
-                {
-                    Console.Error.WriteLine($"{GameInfo.Name}: no scene named '{options.Scene}'");
-                    return 2;
-                }
                 var signals = QuitOnSignals(host);
                 try
                 {
@@ -132,6 +130,11 @@ public static class Program
                 finally
                 {
                     foreach (var s in signals) s.Dispose();
+                }
+                if (host.ScreenshotError is { } shot)
+                {
+                    Console.Error.WriteLine($"{GameInfo.Name}: the screenshot was not written: {shot}");
+                    return 1;
                 }
             }
             return 0;

@@ -218,17 +218,27 @@ internal sealed unsafe class LitShapePass : IDisposable
 
     public bool IsReady { get; }
 
-    /// <summary>What the last <see cref="Draw"/> sent to GL: instances after culling, and their triangles.</summary>
+    /// <summary>What the last <see cref="Draw(RenderFrame)"/> sent to GL: instances after culling, and their triangles.</summary>
     public ShapePassStats LastStats { get; private set; }
 
     /// <summary>Distance where fog begins, where it is at its thickest, and how thick (0..1).</summary>
     public Vector3 Fog { get; set; } = new(60f, 220f, 0.45f);
 
-    public void Draw(RenderFrame frame)
+    /// <summary>Draws the frame's shapes (depth-tested against one another).</summary>
+    public void Draw(RenderFrame frame) => Draw(frame, frame.Shapes);
+
+    /// <summary>
+    /// Draws the shapes meant to show over the world labels. The depth the scene left is kept,
+    /// so what stands in front still hides them; the labels write no depth, so these go over them.
+    /// </summary>
+    public void DrawOverlay(RenderFrame frame) => Draw(frame, frame.OverlayShapes);
+
+    private void Draw(RenderFrame frame, List<ShapeDraw> shapes)
     {
-        if (!IsReady || disposed || frame.Shapes.Count == 0)
+        var main = ReferenceEquals(shapes, frame.Shapes);
+        if (!IsReady || disposed || shapes.Count == 0)
         {
-            LastStats = default;
+            if (main) LastStats = default;
             return;
         }
         foreach (var b in batches)
@@ -236,7 +246,6 @@ internal sealed unsafe class LitShapePass : IDisposable
             b.Count = 0;
             b.MirroredCount = 0;
         }
-        var shapes = frame.Shapes;
         ExtractPlanes(frame.Camera.View * frame.Camera.Projection, planes);
         for (var i = 0; i < shapes.Count; i++)
         {
@@ -306,7 +315,7 @@ internal sealed unsafe class LitShapePass : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
-        LastStats = Stats(shapes.Count);
+        if (main) LastStats = Stats(shapes.Count);
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();

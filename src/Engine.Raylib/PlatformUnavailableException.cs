@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Raylib;
 
 /// <summary>
@@ -29,5 +31,54 @@ public static class DisplayCheck
     public static void EnsureDisplay(Func<string, string?> getEnvironment, bool isUnixDesktop = true)
     {
         if (isUnixDesktop && !HasDisplay(getEnvironment)) throw new PlatformUnavailableException(NoDisplayMessage);
+    }
+}
+
+/// <summary>
+/// Asks the X server named by DISPLAY, before the window library does, whether it answers and
+/// offers OpenGL. A stale display (an ssh forward that is gone) or one without GLX makes the
+/// window library crash the process after a few warnings; asked first, it is a clear message.
+/// </summary>
+public static unsafe class X11Probe
+{
+    public const string HowToFix = "run under xvfb-run (see .ci/install-deps for the packages), fix or unset DISPLAY, or use --headless";
+
+    /// <summary>What keeps a window from opening on <paramref name="display"/>, or null when the X server and its OpenGL answer.</summary>
+    public static string? FindProblem(string display)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return $"cannot open a window: the X11 client library (libX11.so.6) is missing; {HowToFix}";
+        var openDisplay = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
+        var free = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFree");
+        var dpy = openDisplay(null);
+        if (dpy == 0) return $"cannot open a window: the display '{display}' does not answer (an X server that is gone, or a stale forwarded display); {HowToFix}";
+        try
+        {
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+                return $"cannot open a window: OpenGL (libGL.so.1) is missing; {HowToFix}";
+            if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var queryExtension)
+                || !NativeLibrary.TryGetExport(gl, "glXQueryVersion", out var queryVersion)
+                || !NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var chooseConfig))
+                return $"cannot open a window: the OpenGL library has no GLX; {HowToFix}";
+            int error = 0, ev = 0, major = 0, minor = 0;
+            if (((delegate* unmanaged<nint, int*, int*, int>)queryExtension)(dpy, &error, &ev) == 0)
+                return $"cannot open a window: the display '{display}' offers no OpenGL (its X server has no GLX); {HowToFix}";
+            if (((delegate* unmanaged<nint, int*, int*, int>)queryVersion)(dpy, &major, &minor) == 0 || major < 1 || (major == 1 && minor < 3))
+                return $"cannot open a window: the display '{display}' offers GLX {major}.{minor}, 1.3 is needed; {HowToFix}";
+            // GLX_RENDER_TYPE = GLX_RGBA_BIT, GLX_DRAWABLE_TYPE = GLX_WINDOW_BIT, GLX_DOUBLEBUFFER = True, end.
+            var attributes = stackalloc int[] { 0x8011, 0x1, 0x8010, 0x1, 5, 1, 0 };
+            var count = 0;
+            var configs = ((delegate* unmanaged<nint, int, int*, int*, nint>)chooseConfig)(dpy, defaultScreen(dpy), attributes, &count);
+            if (configs != 0) free(configs);
+            if (configs == 0 || count == 0)
+                return $"cannot open a window: the display '{display}' has no double-buffered OpenGL visual; {HowToFix}";
+            return null;
+        }
+        finally
+        {
+            closeDisplay(dpy);
+        }
     }
 }

@@ -40,9 +40,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IAudioVoicePause, I
 
     public RaylibAudioDevice()
     {
-        Rl.InitAudioDevice();
+        // Without a sound card the sound libraries print dozens of lines while they look for
+        // one; keep them quiet and say it once, in our own words.
+        using (QuietSoundLibraries.Begin())
+        {
+            Rl.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Rl.InitAudioDevice(); }
+            finally { Rl.SetTraceLogLevel(TraceLogLevel.Warning); }
+        }
         IsAvailable = Rl.IsAudioDeviceReady();
-        if (!IsAvailable) Log.Warning("Audio: no sound device; the game runs silent");
+        if (!IsAvailable) Log.Warning("Audio: no sound device found; the game runs silent");
     }
 
     public bool IsAvailable { get; private set; }
@@ -203,4 +210,36 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IAudioVoicePause, I
         if (IsAvailable) Rl.CloseAudioDevice();
         IsAvailable = false;
     }
+}
+
+/// <summary>
+/// Silences the ALSA library's error printing for a while (it writes straight to the terminal
+/// while it probes for cards); where ALSA is not installed there is nothing to silence.
+/// </summary>
+internal static unsafe class QuietSoundLibraries
+{
+    private sealed class Scope(delegate* unmanaged<nint, int> setHandler) : IDisposable
+    {
+        public void Dispose() => setHandler(0);
+    }
+
+    private sealed class NoScope : IDisposable
+    {
+        public void Dispose() { }
+    }
+
+    public static IDisposable Begin()
+    {
+        if (!OperatingSystem.IsLinux()
+            || !System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var alsa)
+            || !System.Runtime.InteropServices.NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var export))
+            return new NoScope();
+        var setHandler = (delegate* unmanaged<nint, int>)export;
+        setHandler((nint)(delegate* unmanaged<nint, int, nint, int, nint, void>)&Ignore);
+        return new Scope(setHandler);
+    }
+
+    // ALSA's handler takes a printf format and its arguments; the arguments are never read here.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly]
+    private static void Ignore(nint file, int line, nint function, int error, nint format) { }
 }

@@ -40,14 +40,33 @@ public sealed class RaylibPlatform : IPlatform
     private readonly LitShapePass shapes;
     private readonly UiPass ui;
     private readonly IAudioDevice audio;
+    private readonly InputGatherer gatherer = new();
+    private readonly RawButtons? rawButtons;
+    private readonly List<bool> rawChanges = new();
+    private readonly Dictionary<KeyboardKey, Key> byNative = KeyMap.Entries.ToDictionary(e => e.Native, e => e.Key);
+    private readonly Dictionary<Key, KeyboardKey> byKey = KeyMap.Entries.ToDictionary(e => e.Key, e => e.Native);
+    private readonly Func<Key, bool> isKeyDown;
     private RenderFrame? lastFrame;
     private bool background;
     private bool disposed;
+    private int targetFps;
+    private double frameDue = -1;
+    private double nextBackgroundDraw;
+    private bool readSinceFrame;
+
+    /// <summary>Seconds between two drawn frames while the window is unfocused or minimised; the game goes on at full rate.</summary>
+    public const double BackgroundDrawInterval = 0.25;
+
+    /// <summary>Seconds between two readings of the input while waiting for the next frame.</summary>
+    private const double ReadInterval = 0.001;
 
     public RaylibPlatform(RaylibPlatformOptions? options = null)
     {
         this.options = options ??= new RaylibPlatformOptions();
+        isKeyDown = k => Rl.IsKeyDown(byKey[k]);
         DisplayCheck.EnsureDisplay(Environment.GetEnvironmentVariable, !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && X11Probe.FindProblem(display) is { } problem)
+            throw new PlatformUnavailableException(problem);
         try
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -73,6 +92,7 @@ public sealed class RaylibPlatform : IPlatform
         shapes = new LitShapePass();
         ui = new UiPass(fonts);
         audio = options.Audio ? new RaylibAudioDevice() : new SilentAudioDevice();
+        rawButtons = RawButtons.TryOpen();
     }
 
     public string Name => "raylib";
@@ -90,7 +110,8 @@ public sealed class RaylibPlatform : IPlatform
 
     public IAudioDevice Audio => audio;
 
-    public bool WantsFrames => !disposed;
+    /// <summary>Every frame in the foreground; a few a second while unfocused or minimised, where nobody watches.</summary>
+    public bool WantsFrames => !disposed && (!background || Rl.GetTime() >= nextBackgroundDraw);
 
     /// <summary>Distance fog of the 3D pass: start, full distance, strength 0..1 (strength 0 turns it off).</summary>
     public Vector3 Fog
@@ -107,6 +128,9 @@ public sealed class RaylibPlatform : IPlatform
     public PlatformEvents Poll(InputState input)
     {
         if (disposed) return PlatformEvents.None;
+        WaitForFrame();
+        if (!readSinceFrame) ReadInput(pollFirst: true);
+        readSinceFrame = false;
         var ev = PlatformEvents.None;
         // True for one call only after a close request, so it is asked exactly once per frame.
         if (Rl.WindowShouldClose()) ev |= PlatformEvents.CloseRequested;
@@ -116,25 +140,80 @@ public sealed class RaylibPlatform : IPlatform
             background = bg;
             ev |= bg ? PlatformEvents.Paused : PlatformEvents.Resumed;
         }
-        if (Rl.IsWindowResized()) ev |= PlatformEvents.Resized;
+        if (gatherer.TakeResized()) ev |= PlatformEvents.Resized;
         ScreenWidth = Rl.GetScreenWidth();
         ScreenHeight = Rl.GetScreenHeight();
-
-        var keys = KeyMap.Entries;
-        for (var i = 0; i < keys.Count; i++) input.SetKey(keys[i].Key, Rl.IsKeyDown(keys[i].Native));
-        input.PointerPosition = Rl.GetMousePosition();
-        input.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left);
-        input.ScrollDelta = Rl.GetMouseWheelMove();
+        gatherer.Write(input, isKeyDown, KeyMap.Entries);
         return ev;
+    }
+
+    /// <summary>
+    /// Paces the frames to the target rate, reading the input every millisecond while it waits,
+    /// so a click or a key tap shorter than a frame is seen (raylib keeps only the state at each
+    /// read, and its own pacing reads once a frame).
+    /// </summary>
+    private void WaitForFrame()
+    {
+        var now = Rl.GetTime();
+        if (targetFps <= 0 || frameDue < 0)
+        {
+            frameDue = now;
+            return;
+        }
+        var period = 1.0 / targetFps;
+        frameDue += period;
+        // Far behind (a long frame, a stall): start afresh rather than rush to catch up.
+        if (now - frameDue > period) frameDue = now;
+        var interval = background ? ReadInterval * 5 : ReadInterval;
+        while (now < frameDue)
+        {
+            var left = frameDue - now;
+            Rl.WaitTime(Math.Min(left, interval));
+            ReadInput(pollFirst: true);
+            now = Rl.GetTime();
+        }
+    }
+
+    /// <summary>Reads the input raylib holds now (after processing the window's events when <paramref name="pollFirst"/>).</summary>
+    private void ReadInput(bool pollFirst)
+    {
+        if (pollFirst) Rl.PollInputEvents();
+        readSinceFrame = true;
+        var pressed = Rl.GetKeyPressed();
+        List<Key>? keys = null;
+        while (pressed != 0)
+        {
+            if (byNative.TryGetValue((KeyboardKey)pressed, out var k)) (keys ??= new List<Key>()).Add(k);
+            pressed = Rl.GetKeyPressed();
+        }
+        var mouse = Rl.GetMousePosition();
+        var now = Rl.GetTime();
+        if (rawButtons != null)
+        {
+            rawChanges.Clear();
+            rawButtons.Drain(rawChanges);
+            // The system's events are everybody's: a press counts while the window has the focus and the pointer.
+            var ours = Rl.IsWindowFocused() && Rl.IsCursorOnScreen();
+            foreach (var down in rawChanges)
+                if (ours || !down) gatherer.ReadEvent(down, mouse, now);
+        }
+        gatherer.Read(Rl.IsMouseButtonDown(MouseButton.Left), mouse, Rl.GetMouseWheelMove(), Rl.IsWindowResized(),
+            (IEnumerable<Key>?)keys ?? Array.Empty<Key>(), now);
     }
 
     public void Render(RenderFrame frame)
     {
         if (disposed) return;
         lastFrame = frame;
+        if (background) nextBackgroundDraw = Rl.GetTime() + BackgroundDrawInterval;
         Rl.BeginDrawing();
         try { DrawFrame(frame); }
-        finally { Rl.EndDrawing(); }
+        finally
+        {
+            // Ending the frame processes the window's events: read what they brought before the next ones come.
+            Rl.EndDrawing();
+            ReadInput(pollFirst: false);
+        }
     }
 
     private void DrawFrame(RenderFrame frame)
@@ -146,10 +225,28 @@ public sealed class RaylibPlatform : IPlatform
         {
             Log.Exception(e, "RaylibPlatform::DrawShapes");
         }
-        ui.Draw(frame);
+        if (frame.OverlayShapes.Count == 0)
+        {
+            ui.Draw(frame);
+            return;
+        }
+        // World labels, then the shapes that show over them, then the screen interface.
+        var split = Math.Clamp(frame.WorldUiEnd, 0, frame.Ui.Count);
+        ui.Draw(frame, 0, split);
+        try { shapes.DrawOverlay(frame); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "RaylibPlatform::DrawShapes");
+        }
+        ui.Draw(frame, split, frame.Ui.Count);
     }
 
-    public void SetTargetFrameRate(int fps) => Rl.SetTargetFPS(fps > 0 ? fps : Math.Max(0, options.DefaultFrameRate));
+    /// <summary>The platform paces frames itself (see <see cref="WaitForFrame"/>), so raylib's own pacing stays off.</summary>
+    public void SetTargetFrameRate(int fps)
+    {
+        targetFps = fps > 0 ? fps : Math.Max(0, options.DefaultFrameRate);
+        Rl.SetTargetFPS(0);
+    }
 
     /// <summary>
     /// Draws the last frame again into an offscreen target and writes it as a PNG at exactly
@@ -210,6 +307,7 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (disposed) return;
         disposed = true;
+        rawButtons?.Dispose();
         (audio as IDisposable)?.Dispose();
         ui.Dispose();
         shapes.Dispose();

@@ -26,21 +26,32 @@ internal sealed unsafe class UiPass : IDisposable
 
     public UiPass(FontSet fonts) => this.fonts = fonts;
 
-    public void Draw(RenderFrame frame)
+    public void Draw(RenderFrame frame) => Draw(frame, 0, frame.Ui.Count);
+
+    /// <summary>Draws the commands from <paramref name="start"/> up to <paramref name="end"/>; the clip stack is checked once the last command is drawn.</summary>
+    public void Draw(RenderFrame frame, int start, int end)
     {
-        clips.Clear();
+        if (start == 0) clips.Clear();
         defaultShapesTexture = Rl.GetShapesTexture();
         defaultShapesRect = Rl.GetShapesTextureRectangle();
         // Start with last frame's atlas: rects drawn before the first text then batch with it too.
         if (shapesAtlas is { White: { } white }) Rl.SetShapesTexture(shapesAtlas.Font.Texture, white);
         var ui = frame.Ui;
-        for (var i = 0; i < ui.Count; i++)
+        end = Math.Min(end, ui.Count);
+        for (var i = Math.Max(0, start); i < end; i++)
         {
             try { DrawOne(ui[i]); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Exception(e, "RaylibPlatform::DrawUi");
             }
+        }
+        if (end < ui.Count)
+        {
+            // More follows after the shapes drawn between: hand the batch over as it is.
+            Rlgl.DrawRenderBatchActive();
+            Rl.SetShapesTexture(defaultShapesTexture, defaultShapesRect);
+            return;
         }
         if (clips.Depth > 0 || clips.Underflows > 0)
         {

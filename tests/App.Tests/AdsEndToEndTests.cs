@@ -23,7 +23,8 @@ public class AdsEndToEndTests
         var dir = Path.Combine(Path.GetTempPath(), "ads-e2e-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var exit = Program.Main(["--headless", "--autoplay", "--data-dir", dir, "--frames", (60 * 60 * 4).ToString(), "--fixed-dt", "0.0166667", "--seed", "5", "--ad-fill", "1", "--ad-latency", "0.5"]);
+            // Five minutes: the second level-up bonus, the one the bot takes with a video, comes in the fifth.
+            var exit = Program.Main(["--headless", "--autoplay", "--data-dir", dir, "--frames", (60 * 60 * 5).ToString(), "--fixed-dt", "0.0166667", "--seed", "5", "--ad-fill", "1", "--ad-latency", "0.5"]);
             Assert.Equal(0, exit);
 
             var log = File.ReadAllLines(Path.Combine(dir, "Logs", "game.log"));

@@ -38,12 +38,13 @@ public class AutoplayTests
     private static bool Bought(JToken buyable) => buyable["savedBuyableDatas"]![0]!["bought"]!.Value<bool>();
 
     [Fact]
-    public void Autoplay_TenMinutesFromAFreshStart_BuysTheSecondShelfAndAreaAndTheRestartKeepsThem()
+    public void Autoplay_EighteenMinutesFromAFreshStart_BuysTheSecondShelfAndAreaAndTheRestartKeepsThem()
     {
         var dir = Path.Combine(Path.GetTempPath(), "autoplay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var log = Play(dir, 60 * 60 * 10, bot: true);
+            // The toy area opens after about a quarter of an hour (assets/config/README.md).
+            var log = Play(dir, 60 * 60 * 18, bot: true);
 
             Assert.DoesNotContain(log, e => e.Level == LogLevel.Error);
             var shop = ShopOf(dir);

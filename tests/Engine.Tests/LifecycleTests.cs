@@ -102,6 +102,58 @@ public class LifecycleTests
         Assert.False(host.Step());
     }
 
+    /// <summary>A window whose screenshot cannot be written.</summary>
+    private sealed class FullDiskPlatform : IPlatform
+    {
+        private readonly HeadlessPlatform inner = new();
+        public string Name => "full disk";
+        public bool IsHeadless => false;
+        public int ScreenWidth => inner.ScreenWidth;
+        public int ScreenHeight => inner.ScreenHeight;
+        public ITextMeasurer Text => inner.Text;
+        public IAudioDevice Audio => inner.Audio;
+        public bool WantsFrames => true;
+        public double Now() => inner.Now();
+        public PlatformEvents Poll(InputState input) => PlatformEvents.None;
+        public void Render(RenderFrame frame) { }
+        public void SetTargetFrameRate(int fps) { }
+        public bool SaveScreenshot(string path, out string? error)
+        {
+            error = "no space left on the device";
+            return false;
+        }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Quit_ScreenshotThatCannotBeWritten_KeepsTheReasonForTheCaller()
+    {
+        LoggedErrors.Expect("Screenshot not written");
+        Log.ConsoleEnabled = false;
+        var errors = new List<string>();
+        void Sink(LogEntry e)
+        {
+            if (e.Level == LogLevel.Error) errors.Add(e.Message);
+        }
+        Log.Written += Sink;
+        try
+        {
+            using var host = new GameHost(new HostOptions { FixedDeltaTime = 0.1f, MaxFrames = 2, ScreenshotPath = "/x/shot.png" }, new FullDiskPlatform());
+            host.Start(null);
+            while (host.Step()) { }
+            Assert.Equal("no space left on the device", host.ScreenshotError);
+        }
+        finally
+        {
+            Log.Written -= Sink;
+        }
+        Assert.Equal(["Screenshot not written: no space left on the device"], errors);
+
+        using var fine = new GameHost(new HostOptions { FixedDeltaTime = 0.1f, MaxFrames = 2 }, new FullDiskPlatform());
+        while (fine.Step()) { }
+        Assert.Null(fine.ScreenshotError);
+    }
+
     private sealed class Routiner : Component
     {
         public readonly List<string> Log = new();

@@ -8,54 +8,225 @@ using Veltro.Services;
 namespace App.Autoplay;
 
 /// <summary>
-/// Plays the shop through the input layer only: it reads the world to choose a goal and then
-/// drags the floating joystick toward it, exactly as a player's mouse would. It never calls
-/// the model or a controller to change anything. Goals, in order: follow the tutorial's arrow
-/// to an upgrade pad, keep paying on a buy spot, buy what money allows, take the notes off
-/// the pile, serve the desk while customers wait and no cashier is hired, fill a shelf with
-/// what it carries, fetch goods from a storage.
+/// Plays the shop through the input layer only: it reads the world to choose a goal, plans a
+/// walk over the open ground and drags the floating joystick along it, exactly as a player's
+/// mouse would; in an upgrade panel it taps the buttons. It never calls the model or a
+/// controller to change anything.
+/// <para>
+/// The goal is the first of <see cref="rules"/> that has one. A goal that cannot be reached,
+/// or where nothing happens once there (a spot it cannot pay, a pad that does not open), is
+/// left alone for a while and the next rule gets its turn; when the player does not move
+/// while the stick is held, the bot steps aside and plans again. So it never stands still.
+/// </para>
 /// </summary>
 public sealed class AutoplayBot
 {
-    private const float ArriveRadius = 0.45f;
-    private const float DragPixels = 140f;
-    private const float DecideEvery = 0.4f;
+    /// <summary>Every distance, time and threshold the bot plays by.</summary>
+    public static class Tuning
+    {
+        /// <summary>Seconds between two looks at the rules.</summary>
+        public const float DecideEvery = 0.4f;
+
+        /// <summary>Metres from a goal's point that count as there.</summary>
+        public const float ArriveRadius = 0.45f;
+
+        /// <summary>Metres from a route's corner that count as past it.</summary>
+        public const float CornerRadius = 0.35f;
+
+        /// <summary>Seconds the stick may be held without the player moving before the bot steps aside.</summary>
+        public const float StuckAfter = 0.6f;
+
+        /// <summary>Metres the player must move to count as moving.</summary>
+        public const float MovedAtLeast = 0.1f;
+
+        /// <summary>Seconds of one step aside.</summary>
+        public const float SidestepFor = 0.7f;
+
+        /// <summary>Metres a step aside goes across the way the player was going, and back from it.</summary>
+        public const float SidestepAcross = 1.5f;
+
+        /// <inheritdoc cref="SidestepAcross"/>
+        public const float SidestepBack = 0.5f;
+
+        /// <summary>Steps aside on one goal before the goal is given up.</summary>
+        public const int SidestepsPerGoal = 4;
+
+        /// <summary>Seconds a goal may take to reach.</summary>
+        public const float ReachWithin = 30f;
+
+        /// <summary>Seconds at a goal with nothing happening (nothing paid, fetched, put down, collected).</summary>
+        public const float IdleAtGoalFor = 3f;
+
+        /// <summary>The same while serving the desk: customers take a while to walk up.</summary>
+        public const float IdleAtDeskFor = 8f;
+
+        /// <summary>Seconds a given-up goal is left alone.</summary>
+        public const float LeaveAloneFor = 20f;
+
+        /// <summary>Notes on the pile worth a walk while there is other work.</summary>
+        public const int PileWorthAWalk = 8;
+
+        /// <summary>Seconds at a storage at most, waiting for the stack to fill.</summary>
+        public const float FetchAtMost = 6f;
+
+        /// <summary>Seconds at a storage without a new item before leaving with what is carried.</summary>
+        public const float FetchIdleFor = 1.2f;
+
+        /// <summary>Cell size of the route grid, metres.</summary>
+        public const float GridStep = 0.5f;
+
+        /// <summary>Metres a route keeps off things that act on a passer-by (pads, the bin, other buy spots).</summary>
+        public const float KeepOffRadius = 1.4f;
+
+        /// <summary>Extra cost, per cell, of a route through such a thing.</summary>
+        public const float KeepOffCost = 12f;
+
+        /// <summary>Seconds between two route plans toward the same goal (ground opens as areas are bought).</summary>
+        public const float ReplanEvery = 2f;
+
+        /// <summary>Metres from the goal over which the stick eases off, so the player does not overshoot.</summary>
+        public const float EaseWithin = 1.2f;
+
+        /// <summary>The least stick strength while easing off.</summary>
+        public const float LeastStrength = 0.4f;
+
+        /// <summary>How far past the ring's edge a full-strength drag goes (a fraction of the knob's travel).</summary>
+        public const float FullDrag = 1.1f;
+
+        /// <summary>Where the bot presses, as fractions of the window's width and height: the first that nothing covers.</summary>
+        public static readonly Vector2[] PressPoints = [new(0.5f, 0.7f), new(0.5f, 0.82f), new(0.3f, 0.75f), new(0.7f, 0.75f), new(0.5f, 0.58f)];
+
+        /// <summary>Seconds between two taps in a panel.</summary>
+        public const float TapEvery = 0.35f;
+
+        /// <summary>Taps in a row that buy nothing before the panel is closed.</summary>
+        public const int FailedTapsPerPanel = 3;
+
+        /// <summary>Seconds a pop-up the bot does not answer may stay open before the bot closes it.</summary>
+        public const float StrayPopupFor = 5f;
+
+        /// <summary>Seconds after closing a panel before the next one is handled.</summary>
+        public const float AfterPanel = 1.2f;
+
+        /// <summary>
+        /// What a purchase is worth next to its price: candidates are compared by price times
+        /// weight and the least is bought next. Staff change the shop most, so they come early;
+        /// upgrades count for less than opening ground.
+        /// </summary>
+        public const double SpotWeight = 1.0;
+
+        /// <inheritdoc cref="SpotWeight"/>
+        public const double CashierWeight = 0.5;
+
+        /// <inheritdoc cref="SpotWeight"/>
+        public const double FirstWorkerWeight = 0.6;
+
+        /// <inheritdoc cref="SpotWeight"/>
+        public const double WorkerWeight = 1.3;
+
+        /// <inheritdoc cref="SpotWeight"/>
+        public const double UpgradeWeight = 1.6;
+    }
+
+    /// <summary>What the bot is after.</summary>
+    public enum Goal
+    {
+        None,
+        Buy,
+        CollectMoney,
+        ServeDesk,
+        FillShelf,
+        Fetch,
+        Upgrade,
+        Wait,
+    }
+
+    private sealed record Target(Goal Goal, Component Thing, Vector3 Point);
+
+    /// <summary>A thing to buy: where it is bought (a buy spot or an upgrade pad), its price and the row that buys it in a pad's panel.</summary>
+    private sealed record Purchase(Component Place, double Cost, double Weighted, string Row);
 
     private readonly RandomSource random;
     private readonly GameServicesVisit servicesVisit = new();
-    private Goal goal = Goal.None;
-    private Vector3 target;
-    private Component? targetThing;
+    private readonly (string Name, Func<Target?> Pick)[] rules;
+    private readonly Dictionary<Component, float> leftAlone = [];
+    private Target? target;
+    private float clock;
     private float decideTimer;
-    private float dwell;
-    private float stuckTimer;
-    private Vector3 lastPosition;
-    private float detourTimer;
+    private float goalAge;
+    private float idleAtGoal;
+    private double lastProgress;
+    private float stuckClock;
+    private Vector3 stuckFrom;
+    private int sidesteps;
+    private float sidestepTimer;
+    private Vector3 sidestepTo;
+    private List<Vector2> route = [];
+    private float replanTimer;
+    private RoutePlanner? planner;
     private bool pressedLastFrame;
     private Vector2 anchor;
+    private Vector2 lastDrag;
+    private int pressNotTaken;
+    private float fetchTime;
+    private float fetchIdle;
+    private int fetchCount;
+    private int panelVisits;
 
-    public AutoplayBot(ulong seed) => random = new RandomSource(seed ^ 0xB07UL);
+    // The panel driver.
+    private float panelTimer;
+    private bool clickDown;
+    private Vector2 tapAt;
+    private bool backDown;
+    private bool guidedVisit;
+    private int panelTaps;
+    private int failedTaps;
+    private float strayPopupTime;
+    private bool strayBackDown;
+    private int boughtBeforeTap;
+
+    public AutoplayBot(ulong seed)
+    {
+        random = new RandomSource(seed ^ 0xB07UL);
+        rules =
+        [
+            ("follow the guide's arrow to an upgrade pad", FollowGuide),
+            ("buy the best purchase once the money pays for it", BuyBest),
+            ("go on filling the stack at a storage", KeepFetching),
+            ("collect a big pile of notes", CollectBigPile),
+            ("serve waiting customers while no cashier does", ServeDesk),
+            ("put what is carried on a shelf that sells it", FillShelf),
+            ("fetch goods for the emptiest open shelf", Fetch),
+            ("collect whatever notes lie on the pile", CollectAnyPile),
+            ("wait by the desk", WaitByDesk),
+        ];
+    }
 
     /// <summary>What the bot is doing now, for the log and tests.</summary>
-    public Goal CurrentGoal => goal;
+    public Goal CurrentGoal => target?.Goal ?? Goal.None;
 
     /// <summary>Writes this frame's pointer; called by the host before the frame's edges are worked out.</summary>
     public void Drive(InputState input)
     {
+        // An advertisement over everything is answered first, wherever the game is.
         if (AdTaps.Drive(input, ref pressedLastFrame)) return;
+        var scene = MainScene.Current;
         var player = Verfices.TryRequest<PlayerController>();
         var camera = Camera.Main;
-        if (player == null || camera == null || player.Player == null || !GameBase.IsGameReadyStatic)
+        if (scene == null || player == null || camera == null || player.Player == null || !GameBase.IsGameReadyStatic)
         {
             Release(input);
             return;
         }
 
         var dt = Time.UnscaledDeltaTime;
+        clock += dt;
         if (DrivePanel(input, dt)) return;
         // A visit under way owns the pointer: the settings panel it opens would hold the rest still.
         if (servicesVisit.IsVisiting && servicesVisit.Drive(input, dt)) return;
+        if (CloseStrayPopup(input, dt)) return;
         if (SideRewardTaps.Drive(input, dt, ref pressedLastFrame)) return;
+        // The meta-game's level-ups and bonuses come before walking.
         if (MetaGameTaps.Drive(input, dt, ref pressedLastFrame)) return;
         if (pressedLastFrame && servicesVisit.WouldStart())
         {
@@ -63,33 +234,57 @@ public sealed class AutoplayBot
             return;
         }
         if (servicesVisit.Drive(input, dt)) return;
-        decideTimer -= dt;
-        if (decideTimer <= 0f || goal == Goal.None)
-        {
-            decideTimer = DecideEvery;
-            Decide(player);
-        }
 
         var here = Flat(player.Transform.Position);
-        if (detourTimer > 0f) detourTimer -= dt;
-        var toward = detourTimer > 0f ? detour : target;
-        var distance = Vector3.Distance(here, Flat(toward));
-        if (distance <= ArriveRadius && detourTimer <= 0f)
+        var steering = scene.Joystick.IsInteractionActive;
+        decideTimer -= dt;
+        if (decideTimer <= 0f || target == null)
+        {
+            decideTimer = Tuning.DecideEvery;
+            Decide();
+            if (target != null) WatchGoal(here, steering, player);
+        }
+        if (target == null)
         {
             Release(input);
-            stuckTimer = 0f;
             return;
         }
 
-        // Not getting closer for a while (a wall, a closed area): walk somewhere else a moment.
-        if (Vector3.Distance(here, lastPosition) < 0.02f) stuckTimer += dt;
-        else stuckTimer = 0f;
-        lastPosition = here;
-        if (stuckTimer > 1.5f)
+        Vector3 toward;
+        var strength = 1f;
+        if (sidestepTimer > 0f)
         {
-            stuckTimer = 0f;
-            detour = here + new Vector3(random.Range(-4f, 4f), 0f, random.Range(-4f, 4f));
-            detourTimer = 1.2f;
+            sidestepTimer -= dt;
+            toward = sidestepTo;
+            if (sidestepTimer <= 0f) replanTimer = 0f;
+        }
+        else
+        {
+            var distance = Vector3.Distance(here, target.Point);
+            if (distance <= Tuning.ArriveRadius)
+            {
+                Release(input);
+                stuckClock = 0f;
+                stuckFrom = here;
+                return;
+            }
+            toward = NextCorner(scene, here);
+            strength = Math.Clamp(distance / Tuning.EaseWithin, Tuning.LeastStrength, 1f);
+        }
+
+        // Held and not moving (held against an edge, or the stick does not take): step aside.
+        if (steering && pressedLastFrame)
+        {
+            if (Vector3.Distance(here, stuckFrom) >= Tuning.MovedAtLeast)
+            {
+                stuckFrom = here;
+                stuckClock = 0f;
+            }
+            else if ((stuckClock += dt) > Tuning.StuckAfter)
+            {
+                Sidestep(here, toward);
+                toward = sidestepTo;
+            }
         }
 
         var from = camera.WorldToScreenPoint(player.Transform.Position);
@@ -100,197 +295,419 @@ public sealed class AutoplayBot
             Release(input);
             return;
         }
-        screenDir = Vector2.Normalize(screenDir);
-        // Close to the goal, a shorter drag walks slower and does not overshoot.
-        var strength = Math.Clamp(distance / 1.5f, 0.35f, 1f);
+        // A press that something else took (a bubble floating by) moves nothing: press again.
+        if (pressedLastFrame && !scene.Joystick.IsPressed && ++pressNotTaken > 2)
+        {
+            Release(input);
+            return;
+        }
         if (!pressedLastFrame)
         {
-            anchor = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.7f);
+            anchor = FreePressPoint(scene.Joystick);
+            pressNotTaken = 0;
             input.PointerPosition = anchor;
             input.PointerHeld = true;
             pressedLastFrame = true;
+            lastDrag = anchor;
+            stuckFrom = here;
+            stuckClock = 0f;
             return;
         }
-        input.PointerPosition = anchor + screenDir * DragPixels * strength;
+        lastDrag = anchor + Vector2.Normalize(screenDir) * KnobTravelPixels(scene.Joystick) * Tuning.FullDrag * strength;
+        input.PointerPosition = lastDrag;
         input.PointerHeld = true;
     }
 
-    private Vector3 detour;
+    /// <summary>The first of the press points where the joystick, and nothing over it, takes the press.</summary>
+    private static Vector2 FreePressPoint(JoystickManager joystick)
+    {
+        foreach (var p in Tuning.PressPoints)
+        {
+            var at = new Vector2(Screen.Width * p.X, Screen.Height * p.Y);
+            if (EngineContext.Current.Ui.Raycast(at) == joystick.GameObject) return at;
+        }
+        return new Vector2(Screen.Width * Tuning.PressPoints[0].X, Screen.Height * Tuning.PressPoints[0].Y);
+    }
+
+    /// <summary>The joystick's travel for full strength, in window pixels.</summary>
+    private static float KnobTravelPixels(JoystickManager joystick)
+    {
+        var canvas = joystick.GetComponentInParent<Engine.UI.Canvas>();
+        var scale = canvas?.ScaleFactor ?? 1f;
+        return joystick.JoystickRadius * (scale > 0f ? scale : 1f);
+    }
 
     private void Release(InputState input)
     {
-        if (pressedLastFrame) input.PointerHeld = false;
+        if (pressedLastFrame)
+        {
+            input.PointerPosition = lastDrag;
+            input.PointerHeld = false;
+        }
         pressedLastFrame = false;
     }
 
-    private void Decide(PlayerController player)
+    private void Sidestep(Vector3 here, Vector3 toward)
     {
-        var gameContainer = Verfices.TryRequest<GameContainer>();
-        if (gameContainer == null) return;
-        var money = gameContainer.MainCurrency.Amount;
-        var stack = player.StackController;
-
-        // The guide's arrow to an upgrade pad comes first: it shows only once the money is there.
-        var guided = GuidedUpgradeZone();
-        if (guided != null)
-        {
-            Set(Goal.Upgrade, guided, PointOf(guided));
-            guidedVisit = true;
-            return;
-        }
-
-        // Keep paying on the spot we stand on while there is money.
-        if (goal == Goal.Buy && targetThing is BuyController paying && !paying.IsBought && paying.GameObject.ActiveInHierarchy && money > 0)
-            return;
-
-        var spot = CheapestVisibleSpot();
-        var spotCost = spot != null ? Remaining(spot) : double.MaxValue;
-        if (spot != null && money >= spotCost)
-        {
-            Set(Goal.Buy, spot, PointOf(spot));
-            return;
-        }
-        // Once the goals grow large, an upgrade that is cheap next to the next one makes the shop faster.
-        var (zone, upgradeCost) = CheapestUpgrade(gameContainer);
-        var worthSaving = zone != null && (spot == null || (spotCost >= 400 && upgradeCost <= spotCost * 0.5));
-        // While the guide waits for the first, cheap player upgrade, save up for it.
-        if (GuideWaitsForPlayerUpgrade()) worthSaving = true;
-        // Once the second area is open, staff change the shop most: save for a cashier, then a worker.
-        var staff = StaffToHire(gameContainer, spotCost);
-        if (staff.zone != null)
-        {
-            if (money >= staff.cost)
-            {
-                Set(Goal.Upgrade, staff.zone, PointOf(staff.zone));
-                return;
-            }
-            worthSaving = true;
-        }
-        if (worthSaving && staff.zone == null && money >= upgradeCost)
-        {
-            Set(Goal.Upgrade, zone!, PointOf(zone!));
-            return;
-        }
-        if (spot != null && !worthSaving && money >= Math.Min(spotCost, 25.0) + 0.01)
-        {
-            Set(Goal.Buy, spot, PointOf(spot));
-            return;
-        }
-
-        var pile = EngineObject.FindObjectOfType<CashStackController>();
-        var cash = EngineObject.FindObjectOfType<CashController>();
-        var hasCashier = gameContainer.Cash.HasCashier;
-        var customersWaiting = cash?.NextCustomer != null;
-        if (pile != null && (pile.ItemCount >= 8 || (pile.ItemCount > 0 && !customersWaiting && (stack == null || stack.IsEmpty))))
-        {
-            Set(Goal.CollectMoney, pile, PointOf(pile));
-            return;
-        }
-        if (cash != null && !hasCashier && customersWaiting && (goal == Goal.ServeDesk || stack == null || stack.IsEmpty || cash.IsPlayerHandlingCash))
-        {
-            Set(Goal.ServeDesk, cash, PointOf(cash));
-            return;
-        }
-
-        if (stack != null && !stack.IsEmpty)
-        {
-            var shelf = ShelfFor(stack);
-            if (shelf != null)
-            {
-                Set(Goal.FillShelf, shelf, PointOf(shelf));
-                return;
-            }
-        }
-
-        if (stack == null || !stack.IsFull)
-        {
-            var storage = StorageToFetch(stack);
-            if (storage != null)
-            {
-                // Stay at the storage until the stack is full or nothing more comes.
-                if (goal == Goal.Fetch && targetThing == storage && dwell < 6f)
-                {
-                    dwell += DecideEvery;
-                    return;
-                }
-                if (goal != Goal.Fetch || targetThing != storage) dwell = 0f;
-                Set(Goal.Fetch, storage, PointOf(storage));
-                return;
-            }
-        }
-
-        if (cash != null) Set(Goal.ServeDesk, cash, PointOf(cash));
+        stuckClock = 0f;
+        sidesteps++;
+        var ahead = toward - here;
+        ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitX;
+        var side = new Vector3(-ahead.Z, 0f, ahead.X) * (random.Range(0f, 1f) < 0.5f ? -1f : 1f);
+        sidestepTo = here + side * Tuning.SidestepAcross - ahead * Tuning.SidestepBack;
+        sidestepTimer = Tuning.SidestepFor;
+        if (sidesteps > Tuning.SidestepsPerGoal) GiveUp("held in place");
     }
 
-    private void Set(Goal g, Component thing, Vector3 point)
+    // ---- Goal choice ----
+
+    private void Decide()
     {
-        if (goal != g || targetThing != thing) Log.Info($"autoplay: {g} at {thing.GameObject.Name}");
-        goal = g;
-        targetThing = thing;
-        target = point;
+        foreach (var (_, pick) in rules)
+        {
+            var next = pick();
+            if (next == null) continue;
+            SetTarget(next);
+            return;
+        }
+        SetTarget(null);
     }
 
-    private float panelTimer;
-    private bool clickDown;
-    private bool backDown;
-    private bool guidedVisit;
-    private int panelTaps;
+    private void SetTarget(Target? next)
+    {
+        var same = target != null && next != null && target.Goal == next.Goal && target.Thing == next.Thing;
+        if (!same)
+        {
+            if (next != null) Log.Info($"autoplay: {next.Goal} at {next.Thing.GameObject.Name}");
+            goalAge = 0f;
+            idleAtGoal = 0f;
+            sidesteps = 0;
+            replanTimer = 0f;
+            lastProgress = double.NaN;
+            if (next?.Goal == Goal.Fetch)
+            {
+                fetchTime = 0f;
+                fetchIdle = 0f;
+                fetchCount = -1;
+            }
+        }
+        target = next;
+    }
 
     /// <summary>
-    /// While an upgrade panel is open: tap the first row whose button is clickable, one tap at a
-    /// time, and close the panel with the back key when none is left.
+    /// Gives a goal up when it is not reached in time, or when nothing happens once there, so
+    /// that the next rule gets its turn.
+    /// </summary>
+    private void WatchGoal(Vector3 here, bool steering, PlayerController player)
+    {
+        if (target == null) return;
+        var step = Tuning.DecideEvery;
+        if (!steering) return;
+        var there = Vector3.Distance(here, target.Point) <= Tuning.ArriveRadius * 2f || IsOn(target, player);
+        if (!there)
+        {
+            goalAge += step;
+            if (goalAge > Tuning.ReachWithin) GiveUp("not reached");
+            return;
+        }
+        var progress = Progress(target, player);
+        if (progress != lastProgress)
+        {
+            lastProgress = progress;
+            idleAtGoal = 0f;
+            return;
+        }
+        idleAtGoal += step;
+        var patience = target.Goal is Goal.ServeDesk ? Tuning.IdleAtDeskFor : Tuning.IdleAtGoalFor;
+        if (target.Goal != Goal.Wait && idleAtGoal > patience) GiveUp("nothing happens there");
+    }
+
+    private void GiveUp(string why)
+    {
+        if (target == null) return;
+        Log.Info($"autoplay: gives up {target.Goal} at {target.Thing.GameObject.Name} ({why})");
+        leftAlone[target.Thing] = clock + Tuning.LeaveAloneFor;
+        SetTarget(null);
+        decideTimer = 0f;
+    }
+
+    private bool LeftAlone(Component thing) => leftAlone.TryGetValue(thing, out var until) && until > clock;
+
+    /// <summary>A number that changes whenever the goal's work happens.</summary>
+    private double Progress(Target t, PlayerController player) => t.Goal switch
+    {
+        Goal.Buy => (t.Thing as BuyController)?.FirstData?.CurrentCost ?? 0,
+        Goal.Upgrade => panelVisits,
+        Goal.CollectMoney => (t.Thing as CashStackController)?.ItemCount ?? 0,
+        Goal.ServeDesk => Pile()?.ItemCount ?? 0,
+        Goal.FillShelf or Goal.Fetch => player.StackController?.ItemCount ?? 0,
+        _ => 0,
+    };
+
+    private static bool IsOn(Target t, PlayerController player) => t.Thing is BuyController spot && spot.IsPlayerOn;
+
+    private Target? FollowGuide()
+    {
+        var zone = GuidedUpgradeZone();
+        if (zone == null || LeftAlone(zone)) return null;
+        guidedVisit = true;
+        return new Target(Goal.Upgrade, zone, PointOf(zone));
+    }
+
+    private Target? BuyBest()
+    {
+        var best = BestPurchase();
+        if (best == null || Money < best.Cost) return null;
+        return new Target(best.Place is BuyController ? Goal.Buy : Goal.Upgrade, best.Place, PointOf(best.Place));
+    }
+
+    private Target? KeepFetching()
+    {
+        if (target?.Goal != Goal.Fetch || target.Thing is not StorageController storage || LeftAlone(storage)) return null;
+        var stack = Stack;
+        if (stack == null || stack.IsFull || !IsOpen(storage.AreaController)) return null;
+        var there = Vector3.Distance(PlayerPosition, target.Point) <= Tuning.ArriveRadius * 2f;
+        if (!there) return stack.IsEmpty ? target : null;
+        fetchTime += Tuning.DecideEvery;
+        if (stack.ItemCount != fetchCount)
+        {
+            fetchCount = stack.ItemCount;
+            fetchIdle = 0f;
+        }
+        else fetchIdle += Tuning.DecideEvery;
+        if (fetchTime > Tuning.FetchAtMost || (fetchIdle > Tuning.FetchIdleFor && !stack.IsEmpty)) return null;
+        return target;
+    }
+
+    private Target? CollectBigPile()
+    {
+        var pile = Pile();
+        return pile != null && !LeftAlone(pile) && pile.ItemCount >= Tuning.PileWorthAWalk ? new Target(Goal.CollectMoney, pile, PointOf(pile)) : null;
+    }
+
+    private Target? ServeDesk()
+    {
+        var cash = EngineObject.FindObjectOfType<CashController>();
+        if (cash == null || LeftAlone(cash) || Shop?.Cash.HasCashier != false || cash.NextCustomer == null) return null;
+        var stack = Stack;
+        // Goods in hand go to their shelf first, unless the desk is already being served.
+        if (target?.Goal != Goal.ServeDesk && stack is { IsEmpty: false } && !cash.IsPlayerHandlingCash) return null;
+        return new Target(Goal.ServeDesk, cash, PointOf(cash));
+    }
+
+    private Target? FillShelf()
+    {
+        var stack = Stack;
+        if (stack == null || stack.IsEmpty) return null;
+        ShelfController? best = null;
+        foreach (var shelf in EngineObject.FindObjectsOfType<ShelfController>())
+        {
+            if (!IsOpen(shelf) || shelf.IsFull || LeftAlone(shelf) || !stack.Contains(shelf.ItemType)) continue;
+            if (best == null || shelf.Items.Count < best.Items.Count) best = shelf;
+        }
+        return best != null ? new Target(Goal.FillShelf, best, PointOf(best)) : null;
+    }
+
+    private Target? Fetch()
+    {
+        var stack = Stack;
+        if (stack is { IsFull: true }) return null;
+        StorageController? best = null;
+        var bestRoom = 0;
+        foreach (var shelf in EngineObject.FindObjectsOfType<ShelfController>())
+        {
+            if (!IsOpen(shelf) || shelf.IsFull) continue;
+            var storage = shelf.AreaController?.StorageController;
+            if (storage == null || LeftAlone(storage)) continue;
+            // Carrying other goods already: only the same kind fits on the way.
+            if (stack != null && !stack.IsEmpty && !stack.Contains(storage.StorageItemType)) continue;
+            var room = shelf.EmptySpots.Count;
+            if (room > bestRoom)
+            {
+                best = storage;
+                bestRoom = room;
+            }
+        }
+        return best != null ? new Target(Goal.Fetch, best, PointOf(best)) : null;
+    }
+
+    private Target? CollectAnyPile()
+    {
+        var pile = Pile();
+        return pile != null && !LeftAlone(pile) && pile.ItemCount > 0 ? new Target(Goal.CollectMoney, pile, PointOf(pile)) : null;
+    }
+
+    private Target? WaitByDesk()
+    {
+        var cash = EngineObject.FindObjectOfType<CashController>();
+        return cash != null ? new Target(Goal.Wait, cash, PointOf(cash)) : null;
+    }
+
+    // ---- Purchases ----
+
+    /// <summary>The purchase with the least weighted price among what can be bought now.</summary>
+    private Purchase? BestPurchase()
+    {
+        var shop = Shop;
+        if (shop == null) return null;
+        Purchase? best = null;
+        void Consider(Component? place, double cost, double weight, string row)
+        {
+            if (place == null || LeftAlone(place) || double.IsNaN(cost)) return;
+            var p = new Purchase(place, cost, cost * weight, row);
+            if (best == null || p.Weighted < best.Weighted) best = p;
+        }
+
+        foreach (var spot in EngineObject.FindObjectsOfType<BuyController>())
+            if (!spot.IsBought && spot.GameObject.ActiveInHierarchy)
+                Consider(spot, spot.FirstData?.CurrentCost ?? double.NaN, Tuning.SpotWeight, "");
+
+        var playerPad = EngineObject.FindObjectOfType<PlayerUIActivatorController>();
+        var workerPad = EngineObject.FindObjectOfType<WorkerUIActivatorController>();
+        if (!shop.Cash.HasCashier) Consider(playerPad, shop.Cash.CashierCost, Tuning.CashierWeight, CashierRow);
+        foreach (var u in shop.Player.UpgradableContainer.Upgradables)
+            if (u.Level < u.MaxLevel) Consider(playerPad, u.UpgradeCost, Tuning.UpgradeWeight, u.Config.staticConfig.UpgradableType);
+        var count = shop.Worker.UpgradableContainer.GetUpgradable(UpgradableType.Count);
+        var hired = count != null && count.Level > 0;
+        foreach (var u in shop.Worker.UpgradableContainer.Upgradables)
+        {
+            if (u.Level >= u.MaxLevel) continue;
+            if (u == count) Consider(workerPad, u.UpgradeCost, hired ? Tuning.WorkerWeight : Tuning.FirstWorkerWeight, UpgradableType.Count);
+            // Capacity and speed rows show only once a worker is hired.
+            else if (hired) Consider(workerPad, u.UpgradeCost, Tuning.UpgradeWeight, u.Config.staticConfig.UpgradableType);
+        }
+        return best;
+    }
+
+    private const string CashierRow = "Cashier";
+
+    /// <summary>
+    /// While an upgrade panel is open: tap the row of the best purchase while it is in this
+    /// panel and affordable, one tap at a time, then close the panel with the back key. Sent by
+    /// the guide, one upgrade is enough.
     /// </summary>
     private bool DrivePanel(InputState input, float dt)
     {
-        var player = Verfices.TryRequest<PlayerUpgradeUIController>();
-        var worker = Verfices.TryRequest<WorkerUpgradeUIController>();
-        UpgradeUIControllerBase? panel = player is { IsUIActive: true } ? player : worker is { IsUIActive: true } ? worker : null;
+        var playerPanel = Verfices.TryRequest<PlayerUpgradeUIController>();
+        var workerPanel = Verfices.TryRequest<WorkerUpgradeUIController>();
+        UpgradeUIControllerBase? panel = playerPanel is { IsUIActive: true } ? playerPanel : workerPanel is { IsUIActive: true } ? workerPanel : null;
+        // Another pop-up over it (a bonus, the reward choice) is answered first, by the meta-game's taps.
+        if (panel != null && (Verfices.TryRequest<IPanelStacker>() as DimPanelController)?.Top?.RelatedPanel is { } top && top != panel) panel = null;
         if (backDown)
         {
             input.SetKey(Key.Escape, false);
             backDown = false;
         }
+        // A window writes the real mouse into every frame: the release of a tap is written where
+        // the tap was, or it would land elsewhere and be no click.
         if (panel == null)
         {
-            if (clickDown) { input.PointerHeld = false; clickDown = false; }
+            if (clickDown) LiftTap(input);
             return false;
         }
         if (pressedLastFrame) Release(input);
         if (clickDown)
         {
-            input.PointerHeld = false;
-            clickDown = false;
+            LiftTap(input);
             return true;
         }
         panelTimer -= dt;
         if (panelTimer > 0f) return true;
-        panelTimer = 0.35f;
-        // The cashier and a first worker change the shop most: tap them before the rest.
-        IEnumerable<UpgradableUIContainer> rows = panel.GetComponentsInChildren<UpgradableUIContainer>()
-            .OrderBy(r => r.GameObject.Name.Contains("Cashier", StringComparison.Ordinal) ? 0 : r.GameObject.Name.Contains("Count", StringComparison.Ordinal) ? 1 : 2);
-        // Sent by the guide, one upgrade is enough: the rest of the money goes on with the shop.
-        if (guidedVisit && panelTaps >= 1) rows = [];
-        foreach (var row in rows)
+        panelTimer = Tuning.TapEvery;
+
+        // A tap that bought nothing (something lay over the button) is not tried for ever.
+        var bought = LevelsBought();
+        if (panelTaps > 0 && bought == boughtBeforeTap) failedTaps++;
+        else failedTaps = 0;
+        boughtBeforeTap = bought;
+        var row = guidedVisit ? (panelTaps == 0 ? CheapestRow(panel) : null) : BestRowIn(panel);
+        var button = row?.UpgradeButton;
+        if (failedTaps < Tuning.FailedTapsPerPanel && button != null && button.IsInteractable() && button.GetComponent<Engine.UI.RectTransform>() is { } rect)
         {
-            var button = row.UpgradeButton;
-            if (button == null || !button.IsInteractable()) continue;
-            var rect = button.GetComponent<Engine.UI.RectTransform>();
-            if (rect == null) continue;
-            input.PointerPosition = rect.ScreenRect.Center;
+            tapAt = rect.ScreenRect.Center;
+            input.PointerPosition = tapAt;
             input.PointerHeld = true;
             clickDown = true;
             panelTaps++;
-            Log.Info($"autoplay: taps {row.GameObject.Name}");
+            Log.Info($"autoplay: taps {row!.GameObject.Name}");
             return true;
         }
         input.SetKey(Key.Escape, true);
         backDown = true;
-        goal = Goal.None;
+        panelVisits++;
         guidedVisit = false;
         panelTaps = 0;
-        panelTimer = 1.2f;
+        failedTaps = 0;
+        panelTimer = Tuning.AfterPanel;
+        // Off the pad now: the next goal is chosen afresh.
+        if (target?.Goal == Goal.Upgrade) leftAlone[target.Thing] = clock + Tuning.AfterPanel * 2f;
+        SetTarget(null);
         return true;
     }
+
+    /// <summary>
+    /// A pop-up left open that nothing of the bot answers (the settings after a visit that went
+    /// wrong, the language list) would hold everything still: after a while it is closed with
+    /// the back key, as a player would.
+    /// </summary>
+    private bool CloseStrayPopup(InputState input, float dt)
+    {
+        if (strayBackDown)
+        {
+            input.SetKey(Key.Escape, false);
+            strayBackDown = false;
+            return true;
+        }
+        var top = (Verfices.TryRequest<IPanelStacker>() as DimPanelController)?.Top?.RelatedPanel;
+        var answered = top is null or UpgradeUIControllerBase or BonusPanelBase or Veltro.RewardInventory.RewardDeciderUIController or RateUsController or SideRewardUIController;
+        if (answered || servicesVisit.IsVisiting)
+        {
+            strayPopupTime = 0f;
+            return false;
+        }
+        if ((strayPopupTime += dt) < Tuning.StrayPopupFor) return false;
+        Log.Info($"autoplay: closes {top!.GetType().Name}, left open");
+        strayPopupTime = 0f;
+        Release(input);
+        input.SetKey(Key.Escape, true);
+        strayBackDown = true;
+        return true;
+    }
+
+    /// <summary>Every upgrade level and hire bought so far, as one count.</summary>
+    private static int LevelsBought()
+    {
+        var shop = Shop;
+        if (shop == null) return 0;
+        var n = shop.Cash.HasCashier ? 1 : 0;
+        foreach (var u in shop.Player.UpgradableContainer.Upgradables) n += u.Level;
+        foreach (var u in shop.Worker.UpgradableContainer.Upgradables) n += u.Level;
+        return n;
+    }
+
+    private void LiftTap(InputState input)
+    {
+        input.PointerPosition = tapAt;
+        input.PointerHeld = false;
+        clickDown = false;
+    }
+
+    /// <summary>The row of the best purchase when it is bought in this panel and the money pays for it.</summary>
+    private UpgradableUIContainer? BestRowIn(UpgradeUIControllerBase panel)
+    {
+        var best = BestPurchase();
+        if (best == null || Money < best.Cost) return null;
+        if (panel is PlayerUpgradeUIController p && best.Place is PlayerUIActivatorController)
+            return best.Row == CashierRow ? p.cashierUIContainer : RowOf(p, best.Row);
+        if (panel is WorkerUpgradeUIController && best.Place is WorkerUIActivatorController) return RowOf(panel, best.Row);
+        return null;
+    }
+
+    private static UpgradableUIContainer? RowOf(UpgradeUIControllerBase panel, string upgradableType) =>
+        panel.GetComponentsInChildren<UpgradableUIContainer>().FirstOrDefault(r => r.GameObject.Name.StartsWith(upgradableType, StringComparison.Ordinal));
+
+    private static UpgradableUIContainer? CheapestRow(UpgradeUIControllerBase panel) =>
+        panel.GetComponentsInChildren<UpgradableUIContainer>().FirstOrDefault(r => r.UpgradeButton is { } b && b.IsInteractable());
 
     /// <summary>The upgrade pad the tutorial's arrow points at now, if it points at one.</summary>
     private static Component? GuidedUpgradeZone() =>
@@ -301,98 +718,65 @@ public sealed class AutoplayBot
             _ => null,
         };
 
-    private static bool GuideWaitsForPlayerUpgrade()
-    {
-        var guide = Verfices.TryRequest<TutorialManagerBase>();
-        return guide?.CurrentState is DecideTutorialState
-            && guide.TutorialSaveManager?.IsTutorialCompleted(TutorialSaveManager.UpgradePlayerTutorialKey) == false;
-    }
+    // ---- Walking ----
 
-    /// <summary>The zone and price of the staff to hire next (a cashier, then a first worker), once the goals are large.</summary>
-    private static (Component? zone, double cost) StaffToHire(GameContainer shop, double spotCost)
+    /// <summary>The next corner of the route to the goal; plans the route when it is old or walked.</summary>
+    private Vector3 NextCorner(MainSceneObjects scene, Vector3 here)
     {
-        if (spotCost < 400) return (null, 0);
-        if (!shop.Cash.HasCashier) return (EngineObject.FindObjectOfType<PlayerUIActivatorController>(), shop.Cash.CashierCost);
-        var count = shop.Worker.UpgradableContainer.GetUpgradable(UpgradableType.Count);
-        if (count != null && count.Level == 0 && count.Level < count.MaxLevel)
-            return (EngineObject.FindObjectOfType<WorkerUIActivatorController>(), count.UpgradeCost);
-        return (null, 0);
-    }
-
-    /// <summary>The upgrade zone whose panel has the cheapest thing to buy, and its price.</summary>
-    private static (Component? zone, double cost) CheapestUpgrade(GameContainer shop)
-    {
-        Component? zone = null;
-        var best = double.MaxValue;
-        var playerZone = EngineObject.FindObjectOfType<PlayerUIActivatorController>();
-        var workerZone = EngineObject.FindObjectOfType<WorkerUIActivatorController>();
-        void Consider(Component? z, double cost)
+        replanTimer -= Time.UnscaledDeltaTime;
+        var at = new Vector2(here.X, here.Z);
+        if (replanTimer <= 0f || route.Count == 0)
         {
-            if (z == null || cost >= best) return;
-            zone = z;
-            best = cost;
+            replanTimer = Tuning.ReplanEvery;
+            route = Planner(scene).Plan(at, new Vector2(target!.Point.X, target.Point.Z), KeepOffPoints(target.Thing), Tuning.KeepOffRadius, Tuning.KeepOffCost);
         }
-        if (!shop.Cash.HasCashier) Consider(playerZone, shop.Cash.CashierCost);
-        foreach (var u in shop.Player.UpgradableContainer.Upgradables)
-            if (u.Level < u.MaxLevel) Consider(playerZone, u.UpgradeCost);
-        var count = shop.Worker.UpgradableContainer.GetUpgradable(UpgradableType.Count);
-        foreach (var u in shop.Worker.UpgradableContainer.Upgradables)
-        {
-            // Capacity and speed rows show only once a worker is hired.
-            if (u != count && (count == null || count.Level == 0)) continue;
-            if (u.Level < u.MaxLevel) Consider(workerZone, u.UpgradeCost);
-        }
-        return (zone, best);
+        while (route.Count > 1 && (Vector2.Distance(at, route[0]) <= Tuning.CornerRadius || Planner(scene).Clear(at, route[1])))
+            route.RemoveAt(0);
+        return route.Count > 0 ? new Vector3(route[0].X, 0f, route[0].Y) : target!.Point;
     }
 
-    private static BuyController? CheapestVisibleSpot()
+    private RoutePlanner Planner(MainSceneObjects scene)
     {
-        BuyController? best = null;
+        if (planner != null) return planner;
+        var floor = scene.Layout.Building.Floor;
+        var bounds = scene.Bounds;
+        return planner = new RoutePlanner(floor.Min, floor.Max, Tuning.GridStep, bounds.IsWalkable);
+    }
+
+    /// <summary>Things a route keeps off unless they are the goal: the pads (they open panels), the bin (it takes the goods) and unbought buy spots (they take the money).</summary>
+    private static List<Vector2> KeepOffPoints(Component goal)
+    {
+        var points = new List<Vector2>();
+        void Add(Component? c)
+        {
+            if (c == null || c == goal || c.GameObject == goal.GameObject) return;
+            var p = PointOf(c);
+            points.Add(new Vector2(p.X, p.Z));
+        }
+        Add(EngineObject.FindObjectOfType<PlayerUIActivatorController>());
+        Add(EngineObject.FindObjectOfType<WorkerUIActivatorController>());
+        Add(EngineObject.FindObjectOfType<TrashController>());
         foreach (var spot in EngineObject.FindObjectsOfType<BuyController>())
-        {
-            if (spot.IsBought || !spot.GameObject.ActiveInHierarchy) continue;
-            if (best == null || Remaining(spot) < Remaining(best)) best = spot;
-        }
-        return best;
+            if (!spot.IsBought && spot.GameObject.ActiveInHierarchy) Add(spot);
+        return points;
     }
 
-    private static double Remaining(BuyController spot) => spot.FirstData?.CurrentCost ?? double.MaxValue;
+    // ---- Reading the world ----
 
-    private static ShelfController? ShelfFor(StackController stack)
-    {
-        ShelfController? best = null;
-        foreach (var shelf in EngineObject.FindObjectsOfType<ShelfController>())
-        {
-            if (!IsOpen(shelf) || shelf.IsFull || !stack.Contains(shelf.ItemType)) continue;
-            if (best == null || shelf.Items.Count < best.Items.Count) best = shelf;
-        }
-        return best;
-    }
+    private static GameContainer? Shop => Verfices.TryRequest<GameContainer>();
 
-    private static StorageController? StorageToFetch(StackController? stack)
-    {
-        StorageController? best = null;
-        var bestRoom = 0;
-        foreach (var shelf in EngineObject.FindObjectsOfType<ShelfController>())
-        {
-            if (!IsOpen(shelf) || shelf.IsFull) continue;
-            var area = shelf.AreaController;
-            var storage = area?.StorageController;
-            if (storage == null) continue;
-            // Carrying other goods already: only the same kind fits on the way.
-            if (stack != null && !stack.IsEmpty && !stack.Contains(storage.StorageItemType)) continue;
-            var room = shelf.EmptySpots.Count;
-            if (room > bestRoom)
-            {
-                best = storage;
-                bestRoom = room;
-            }
-        }
-        return best;
-    }
+    private static double Money => Shop?.MainCurrency.Amount ?? 0;
+
+    private static StackController? Stack => Verfices.TryRequest<PlayerController>()?.StackController;
+
+    private static Vector3 PlayerPosition => Flat(Verfices.TryRequest<PlayerController>()?.Transform.Position ?? Vector3.Zero);
+
+    private static CashStackController? Pile() => EngineObject.FindObjectOfType<CashStackController>();
 
     private static bool IsOpen(ShelfController shelf) =>
-        shelf.GameObject.ActiveInHierarchy && shelf.BuyController is { IsBought: true } && shelf.AreaController is { IsBought: true };
+        shelf.GameObject.ActiveInHierarchy && shelf.BuyController is { IsBought: true } && IsOpen(shelf.AreaController);
+
+    private static bool IsOpen(AreaController? area) => area is { IsBought: true };
 
     /// <summary>Where to stand to use a thing: the middle of its trigger zone, or the thing itself.</summary>
     private static Vector3 PointOf(Component thing)
@@ -403,15 +787,4 @@ public sealed class AutoplayBot
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-    public enum Goal
-    {
-        None,
-        Buy,
-        CollectMoney,
-        ServeDesk,
-        FillShelf,
-        Fetch,
-        Upgrade,
-    }
 }

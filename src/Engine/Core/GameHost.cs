@@ -40,6 +40,9 @@ public sealed class GameHost : IDisposable
 
     public bool IsQuitting => Context.QuitRequested;
 
+    /// <summary>Why the screenshot asked for in <see cref="HostOptions.ScreenshotPath"/> was not written, once the quit handlers ran; null when it was or none was asked for.</summary>
+    public string? ScreenshotError { get; private set; }
+
     /// <summary>
     /// Writes over the platform's input every frame, before edges are worked out: scripted
     /// play (a bot, a test) drives the game exactly as a player's mouse and keys would.
@@ -169,7 +172,11 @@ public sealed class GameHost : IDisposable
         if (Options.ScreenshotPath is { } shot && !platform.IsHeadless)
         {
             if (platform.SaveScreenshot(shot, out var error)) Log.Info($"Screenshot written to {shot}");
-            else Log.Error($"Screenshot not written: {error}");
+            else
+            {
+                ScreenshotError = error ?? "unknown reason";
+                Log.Error($"Screenshot not written: {ScreenshotError}");
+            }
         }
         Context.Objects.BroadcastQuit();
         Context.Prefs.Save();

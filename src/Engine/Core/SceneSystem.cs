@@ -9,6 +9,7 @@ public sealed class SceneSystem
 {
     private readonly EngineContext ctx;
     private readonly Dictionary<string, Func<Scene, IEnumerable<float>>> builders = new(StringComparer.Ordinal);
+    private readonly List<string> registrationOrder = new();
     private readonly List<Scene> loaded = new();
     private readonly Queue<SceneJob> jobs = new();
     private SceneJob? current;
@@ -48,6 +49,9 @@ public sealed class SceneSystem
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>The names of the registered scenes, in the order they were registered.</summary>
+    public IReadOnlyList<string> RegisteredNames => registrationOrder;
+
     public void Register(string name, Action<Scene> build) =>
         Register(name, s => { build(s); return Array.Empty<float>(); });
 
@@ -55,6 +59,7 @@ public sealed class SceneSystem
     public void Register(string name, Func<Scene, IEnumerable<float>> stagedBuild)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!builders.ContainsKey(name)) registrationOrder.Add(name);
         builders[name] = stagedBuild;
     }
 

@@ -85,21 +85,32 @@ public struct LightState
 
 /// <summary>
 /// Everything one frame draws, built by the engine and handed to the backend: lit 3D shapes,
-/// then screen-space interface commands in painting order. Reused from frame to frame.
+/// the world labels' commands, the shapes drawn over them, then the screen interface's
+/// commands, in painting order. Reused from frame to frame.
 /// </summary>
 public sealed class RenderFrame
 {
     public CameraState Camera;
     public LightState Light;
     public readonly List<ShapeDraw> Shapes = new(1024);
+
+    /// <summary>Shapes drawn after the world labels (<see cref="ShapeRenderer.OverWorldLabels"/>), before the screen interface.</summary>
+    public readonly List<ShapeDraw> OverlayShapes = new(32);
+
     public readonly List<UiDrawCommand> Ui = new(1024);
+
+    /// <summary>Where in <see cref="Ui"/> the screen interface begins: the commands before it are the world labels.</summary>
+    public int WorldUiEnd;
+
     public int ScreenWidth;
     public int ScreenHeight;
 
     public void Clear()
     {
         Shapes.Clear();
+        OverlayShapes.Clear();
         Ui.Clear();
+        WorldUiEnd = 0;
     }
 
     public void AddShape(Shape shape, in Matrix4x4 world, Color color) =>

@@ -77,7 +77,7 @@ public sealed class RenderSystem
             for (var i = 0; i < items.Count; i++)
             {
                 var s = items[i];
-                f.Shapes.Add(new ShapeDraw { Shape = s.Shape, World = s.WorldMatrix, Color = s.Color });
+                (s.OverWorldLabels ? f.OverlayShapes : f.Shapes).Add(new ShapeDraw { Shape = s.Shape, World = s.WorldMatrix, Color = s.Color });
             }
         }
         if (!contributorsSorted)
@@ -85,11 +85,14 @@ public sealed class RenderSystem
             contributors.Sort((a, b) => a.RenderOrder.CompareTo(b.RenderOrder));
             contributorsSorted = true;
         }
+        f.WorldUiEnd = -1;
         foreach (var c in contributors)
         {
             try { c.Contribute(f); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}::Contribute"); }
         }
+        // Without a screen interface everything drawn belongs before the overlay shapes.
+        if (f.WorldUiEnd < 0) f.WorldUiEnd = f.Ui.Count;
         return f;
     }
 }

@@ -19,6 +19,12 @@ public sealed class ShapeRenderer : Component
     /// <summary>Centre of the shape in the object's local units.</summary>
     public Vector3 Offset { get; set; }
 
+    /// <summary>
+    /// Drawn after the world labels (still hidden by the scene in front of it, but over any
+    /// label): for a pointer that must never disappear behind a price tag.
+    /// </summary>
+    public bool OverWorldLabels { get; set; }
+
     public Matrix4x4 WorldMatrix => Matrix4x4.CreateScale(Size) * Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
 
     protected internal override void OnEnable() => EngineContext.Current.Rendering.Shapes.Add(this);

@@ -59,6 +59,19 @@ public sealed class Canvas : Component
     public float WorldUnitsPerCanvasUnit { get; set; } = 0.01f;
 
     /// <summary>
+    /// A world canvas whose rectangle would cross the window's edge is moved inside it, so a
+    /// label is never cut; once its anchor is off the window it fades out over half its size.
+    /// On by default; off lets a world canvas run past the edges.
+    /// </summary>
+    public bool KeepOnScreen { get; set; } = true;
+
+    /// <summary>Pixels kept free between a world canvas kept on screen and the window's edge.</summary>
+    public const float ScreenMargin = 4f;
+
+    /// <summary>The opacity of a world canvas in the last pass: below 1 while it fades at the window's edge.</summary>
+    public float EdgeAlpha { get; internal set; } = 1f;
+
+    /// <summary>
     /// Window pixels per canvas unit: from the current window for screen canvases, from the
     /// last frame's camera distance for world canvases.
     /// </summary>
@@ -154,7 +167,37 @@ public sealed class Canvas : Component
         var k = pixelsPerWorldUnit * WorldUnitsPerCanvasUnit;
         var scale = Transform.LossyScale;
         visible = k > 0f;
-        return new Matrix3x2(k * scale.X, 0f, 0f, -k * scale.Y, screen.X, screen.Y);
+        var sx = k * scale.X;
+        var sy = k * scale.Y;
+        var x = screen.X;
+        var y = screen.Y;
+        EdgeAlpha = 1f;
+        if (visible && KeepOnScreen)
+        {
+            var r = RootRect();
+            var w = MathF.Abs(sx * r.Width);
+            var h = MathF.Abs(sy * r.Height);
+            // Fully shown while the anchor is on the window, gone once it is half the label's size past the edge.
+            var outside = MathF.Max(Beyond(x, p.ScreenWidth) / MathF.Max(1f, w * 0.5f), Beyond(y, p.ScreenHeight) / MathF.Max(1f, h * 0.5f));
+            EdgeAlpha = Math.Clamp(1f - outside, 0f, 1f);
+            visible = EdgeAlpha > 0f;
+            x += IntoRange(x + sx * r.X, w, p.ScreenWidth);
+            y += IntoRange(y - sy * (r.Y + r.Height), h, p.ScreenHeight);
+        }
+        return new Matrix3x2(sx, 0f, 0f, -sy, x, y);
+    }
+
+    /// <summary>How far <paramref name="v"/> lies outside [0, <paramref name="limit"/>].</summary>
+    private static float Beyond(float v, float limit) => v < 0f ? -v : v > limit ? v - limit : 0f;
+
+    /// <summary>The shift that brings a span starting at <paramref name="start"/> inside [margin, limit − margin]; a span too long for it is centred.</summary>
+    private static float IntoRange(float start, float length, float limit)
+    {
+        if (length <= 0f) return 0f;
+        if (length >= limit - 2f * ScreenMargin) return (limit - length) * 0.5f - start;
+        if (start < ScreenMargin) return ScreenMargin - start;
+        if (start + length > limit - ScreenMargin) return limit - ScreenMargin - (start + length);
+        return 0f;
     }
 
     protected internal override void Awake()

@@ -290,8 +290,10 @@ public sealed class UiSystem : IRenderContributor
         for (var i = 0; i < order.Count; i++)
         {
             var item = order[i];
+            // World canvases come first; the screen interface starts here.
+            if (!item.World && frame != null && frame.WorldUiEnd < 0) frame.WorldUiEnd = frame.Ui.Count;
             var root = item.Canvas.RectTransform;
-            Visit(root.Transform, item.Canvas, true, default, item.Matrix, 1f, true, false, default);
+            Visit(root.Transform, item.Canvas, true, default, item.Matrix, item.World ? item.Canvas.EdgeAlpha : 1f, true, false, default);
         }
     }
 

@@ -13,6 +13,9 @@ public class GameConfig : GameBaseConfig
 {
     /// <summary>Resource path of the template for floating earning labels; empty when none.</summary>
     public string EarningInfoPrefab { get; set; } = "";
+
+    /// <summary>The address the settings panel's community button opens (http or https); empty hides the button.</summary>
+    public string CommunityLink { get; set; } = "";
 }
 
 /// <summary>One container of the tree; a container without child configurations is terminal and holds a group.</summary>

@@ -113,6 +113,8 @@ public static class MainScene
         var bounds = new GameObject("Shop bounds").AddComponent<ShopBounds>();
         foreach (var w in layout.Building.Walkable)
             bounds.Add(w.Rect, w.Area == null ? null : shop.Areas.FirstOrDefault(a => a.Controller.GameObject.Name == w.Area)?.Controller);
+        // The "MAX" burst over the player whenever the carried stack fills up.
+        new GameObject("Maxed burst").AddComponent<CapacityUIController>();
         var frameTime = new GameObject("Frame time").AddComponent<FPSDisplay>();
         new GameObject("Standalone start").AddComponent<StandaloneGameStarter>();
         new GameObject("Game services").AddComponent<GameServicesReporter>();

@@ -133,6 +133,8 @@ public static class ShopShapes
         var canvas = go.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.WorldUnitsPerCanvasUnit = worldUnitsPerUnit;
+        // The canvas is the plate's size, so keeping it on the screen keeps the whole plate there.
+        canvas.RectTransform.SizeDelta = size;
         var bg = new GameObject("Plate", go.Transform).AddComponent<Image>();
         bg.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
         bg.Color = plate;

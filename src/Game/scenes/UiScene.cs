@@ -156,7 +156,11 @@ public static class UiScene
     private static SettingsUIController BuildSettingsPanel(Transform parent, out Button languageButton)
     {
         var root = Screen("SettingsPanel", parent);
-        var body = Card(root.Transform, L10nKeys.Settings, UiPalette.Slate, new Vector2(860f, 1054f), out var close, out var title);
+        // The world, with the game's configuration, is built before the interface. Without a
+        // community to go to, its button is left out and the panel closes up.
+        var communityLink = (Veltro.Services.Verfices.TryRequest<GameController>()?.GameConfig as Veltro.Models.GameConfig)?.CommunityLink ?? "";
+        var communityRoom = communityLink.Length > 0 ? CommunityRowHeight : 0f;
+        var body = Card(root.Transform, L10nKeys.Settings, UiPalette.Slate, new Vector2(860f, 900f + communityRoom), out var close, out var title);
         var container = body.GameObject.AddComponent<SettingsUIContainer>();
         container.settingsText = title;
 
@@ -179,11 +183,12 @@ public static class UiScene
 
         languageButton = WideButton(body.Transform, "LanguageButton", -496f, UiPalette.Teal, LanguageIcon, L10nKeys.LanguageTitle);
         var community = WideButton(body.Transform, "CommunityButton", -650f, UiPalette.Purple, CommunityIcon, L10nKeys.Discord);
-        GameServicesButtons(body.Transform, -804f);
+        GameServicesButtons(body.Transform, -650f - communityRoom);
 
         var version = Label("Version", body.Transform, 36f, UiPalette.SoftInk, TextAnchor.MiddleCenter, bold: false);
         version.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(760f, 56f));
         container.versionText = version;
+        container.communityButton = community.GameObject;
 
         var settings = root.GameObject.AddComponent<SettingsUIController>();
         settings.settingsUIContainer = container;
@@ -192,8 +197,12 @@ public static class UiScene
         switchButtons[1].OnClick.AddListener(settings.ToggleMusic);
         switchButtons[2].OnClick.AddListener(settings.ToggleVibration);
         community.OnClick.AddListener(settings.GoToDiscord);
+        settings.DiscordLink = communityLink;
         return settings;
     }
+
+    /// <summary>The height the community button's row takes in the settings panel.</summary>
+    private const float CommunityRowHeight = 154f;
 
     /// <summary>The way to the game services' screens: the leaderboard and the achievements, side by side.</summary>
     private static void GameServicesButtons(Transform parent, float y)

@@ -38,6 +38,8 @@ public static class TutorialArrow
         }
         ShapeRenderer.Add(shapes, Shape.Box, Band, new Vector3(0.5f, 0.1f, 0.3f), new Vector3(0f, -1.02f, 0f));
         ShapeRenderer.Add(shapes, Shape.Box, Band, new Vector3(0.5f, 0.1f, 0.3f), new Vector3(0f, -1.55f, 0f));
+        // Pointing down at a buy spot, the arrow crosses the spot's price label: it shows over it.
+        foreach (var shape in shapes.GetComponentsInChildren<ShapeRenderer>(true)) shape.OverWorldLabels = true;
         var look = go.AddComponent<TutorialArrowLook>();
         look.Model = model.Transform;
         go.SetActive(false);

@@ -45,6 +45,34 @@ public sealed class GameSoundsAndNudgeTests : IDisposable
         Assert.Same(GameSounds.Cash, AudioManager.Instance!.GetRandomAudioClip("Cash"));
     }
 
+    // The tune is a whole number of bars, quiet next to the effects, centred, and its end runs
+    // on into its start: no step in the wave at the loop point.
+    [Fact]
+    public void TheTune_IsAQuietSeamlessLoop_ThatTheDeviceLoops_WhileMusicIsOn()
+    {
+        var clip = GameSounds.Music;
+        var s = clip.Samples!;
+        Assert.Equal("Music", clip.Name);
+        Assert.Equal(16 * 60f / GameSounds.MusicTempo, clip.Length, 2);
+        Assert.Equal(GameSounds.MusicPeak, s.Max(MathF.Abs), 3);
+        Assert.InRange(s.Average(v => (double)v), -0.005, 0.005);
+        var largestStep = 0f;
+        for (var i = 1; i < s.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(s[i] - s[i - 1]));
+        Assert.True(MathF.Abs(s[0] - s[^1]) <= largestStep, "the loop point steps further than the tune ever does");
+
+        GameAudio.Build();
+        var audio = AudioController.Instance!;
+        host.Step();
+        Assert.DoesNotContain(host.Device.Started, p => p.Clip == "Music");
+        audio.IsMusicOn = true;
+        host.Step();
+        var voice = Assert.Single(host.Device.Started, p => p.Clip == "Music");
+        Assert.True(voice.Loop);
+        audio.IsMusicOn = false;
+        host.Step();
+        Assert.DoesNotContain(voice.Voice, host.Device.Live);
+    }
+
     /// <summary>Puts the camera at a fixed place every frame, as the game's camera follow does.</summary>
     private sealed class Follow : Component
     {

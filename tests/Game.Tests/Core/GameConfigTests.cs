@@ -60,6 +60,8 @@ public sealed class GameConfigTests
         { "paid first shelf", j => Price(j, 2, 0)["Cost"] = 5, Game0 + ".ContainerBaseConfigs[2].GroupConfig.Entities[0].BuyableContainerConfig.BuyableDataConfigs[0].Cost: the first shelf of an area must cost 0" },
         { "no bands", j => ((JArray)j.SelectToken(Game0 + ".LevelManagerConfig.LevelConfigs")!).Clear(), Game0 + ".LevelManagerConfig.LevelConfigs: must hold at least one band" },
         { "not a number", j => Cash(j)["CashierCost"] = JValue.CreateNull(), Game0 + ".CashConfig.CashierCost: is missing" },
+        { "community link to a file", j => j["CommunityLink"] = "file:///etc/passwd", "CommunityLink: must be an http or https address" },
+        { "community link without scheme", j => j["CommunityLink"] = "chat.example.org", "CommunityLink: must be an http or https address" },
     };
 
     private static JObject Cash(JObject j) => (JObject)j.SelectToken(Game0 + ".CashConfig")!;

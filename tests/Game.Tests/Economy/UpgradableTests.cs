@@ -36,6 +36,28 @@ public sealed class UpgradableTests
         Assert.Equal(990, f.Money.Amount);
     }
 
+    // The configuration's 40 and 1.55 as written: whole prices stay whole, in the price and the event.
+    [Theory]
+    [InlineData(0, 40.0)]
+    [InlineData(1, 62.0)]
+    [InlineData(2, 96.1)]
+    [InlineData(3, 148.96)]
+    public void Prices_carry_no_float_noise(int level, double price)
+    {
+        using var f = ModelFixture.Fresh(TestConfigs.Game([1], money: 1000, player: [TestConfigs.Capacity(baseCost: 40, mult: 1.55f), TestConfigs.Speed()]));
+        var capacity = PlayerUpgradable(f, UpgradableType.Capacity);
+        for (var i = 0; i < level; i++)
+        {
+            f.EndFrame();
+            capacity.Upgrade();
+        }
+        Assert.Equal(price, capacity.UpgradeCost);
+        f.EndFrame();
+        capacity.Upgrade();
+        Assert.Equal(price, Purchases(f)[^1]["Cost"]!.Value<double>());
+        Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), (string)Purchases(f)[^1]["Cost"]!);
+    }
+
     [Fact]
     public void A_capacity_grows_by_its_step_per_level()
     {

@@ -14,8 +14,7 @@ public sealed class PlayerMovementTests : IDisposable
 
     private static float Blend(PlayerWorld w) => w.Animator.GetFloat(CharacterAnimationController.BlendParam);
 
-    // Radius 0.4 of the viewport; a drag up of 96 pixels is 192 canvas units, 0.2 of the
-    // 960-pixel height as the joystick measures it: half the radius.
+    // Radius 384 canvas units; a drag up of 96 pixels is 192 canvas units: half the radius.
     [Theory]
     [InlineData(96f, 0.5f, 0.5f)]
     [InlineData(400f, 1f, 1f)] // beyond the radius: full strength
@@ -31,6 +30,33 @@ public sealed class PlayerMovementTests : IDisposable
         Assert.True(w.Player.IsMoving);
         Assert.Equal(PlayerWorld.Speed * strength, w.Player.Body!.Velocity.Length(), 3);
         Assert.True(w.Player.Body.Velocity.Length() > 0.01f);
+    }
+
+    // The knob travels half the drawn ring, and the strength grows over all of that travel:
+    // alike sideways and up or down, in a tall, a wide and a square window.
+    [Theory]
+    [InlineData(540, 960, 0f, -1f, 0.5f)]
+    [InlineData(540, 960, 1f, 0f, 0.5f)]
+    [InlineData(540, 960, -1f, 0f, 0.25f)]
+    [InlineData(540, 960, 0f, 1f, 0.9f)]
+    [InlineData(1280, 720, 1f, 0f, 0.5f)]
+    [InlineData(1280, 720, 0f, -1f, 0.5f)]
+    [InlineData(1280, 720, 0.6f, 0.8f, 0.75f)]
+    [InlineData(800, 800, 0f, 1f, 0.3f)]
+    [InlineData(800, 800, 1f, 0f, 1.6f)] // past the ring: full strength
+    public void Strength_grows_over_the_whole_ring_alike_each_way_in_any_window(int width, int height, float dx, float dy, float ofRing)
+    {
+        var w = world = PlayerWorld.Build(radius: null, screen: (width, height));
+        var picture = w.Joystick!.GetComponent<JoystickUIManager>()!;
+        var centre = new Vector2(width / 2f, height / 2f);
+        w.Press(centre);
+        var travel = picture.JoystickBg!.ScreenRect.Width / 2f;
+        Assert.True(travel > 20f, $"a ring of {travel} px");
+
+        w.MoveTo(centre + new Vector2(dx, dy) * travel * ofRing);
+
+        Assert.Equal(Math.Min(ofRing, 1f), w.Joystick.Input.Length(), 2);
+        Assert.Equal(Math.Min(ofRing, 1f), Blend(w), 2);
     }
 
     // The joystick's turn and the camera's view agree: each way on the stick or the keys walks

@@ -53,15 +53,22 @@ internal sealed class PlayerWorld : IDisposable
 
     public Transform BasePoint { get; private set; } = null!;
 
-    public static PlayerWorld Build(bool joystick = true, bool followingCamera = false, float radius = 0.4f)
+    /// <param name="radius">The stick's travel for full strength in canvas units; the joystick's own (half its ring) when null.</param>
+    /// <param name="screen">The window's size in pixels; 540 × 960 when null.</param>
+    public static PlayerWorld Build(bool joystick = true, bool followingCamera = false, float? radius = 384f, (int Width, int Height)? screen = null)
     {
         var model = ModelFixture.Fresh(TestConfigs.Game([1], player: [TestConfigs.Capacity(), TestConfigs.Speed(speed: Speed)]));
+        if (screen is { } size)
+        {
+            model.Host.Platform.ScreenWidth = size.Width;
+            model.Host.Platform.ScreenHeight = size.Height;
+        }
         var world = new PlayerWorld(model);
         world.Make(joystick, followingCamera, radius);
         return world;
     }
 
-    private void Make(bool joystick, bool followingCamera, float radius)
+    private void Make(bool joystick, bool followingCamera, float? radius)
     {
         Host.Host.InputOverride = WriteInput;
         BasePoint = new GameObject("PlayerBasePoint").Transform;
@@ -91,7 +98,7 @@ internal sealed class PlayerWorld : IDisposable
         {
             var canvas = new GameObject("UI").AddComponent<Canvas>();
             Joystick = JoystickManager.Create(canvas.Transform);
-            Joystick.JoystickRadius = radius;
+            if (radius is { } r) Joystick.JoystickRadius = r;
         }
 
         Host.Step();

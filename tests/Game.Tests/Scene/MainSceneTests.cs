@@ -80,7 +80,15 @@ public sealed class MainSceneTests : IDisposable
         shop.Seconds(6); // the storage puts out its first goods
 
         Put(ZoneCenter(books.Storage));
-        shop.Seconds(3);
+        // The stack filling up shows the "MAX" burst over the player.
+        var burst = EngineObject.FindObjectOfType<CapacityUIController>()!;
+        var sawBurst = false;
+        for (var i = 0; i < 30; i++)
+        {
+            shop.Seconds(0.1f);
+            sawBurst |= burst.IsBurstRunning;
+        }
+        Assert.True(sawBurst, "no burst when the stack filled up");
         Assert.Equal(capacity, shop.Main.Player.StackController.ItemCount);
         Assert.All(shop.Main.Player.StackController.Items, i => Assert.Equal(ItemType.Book, i.ItemType));
 
@@ -90,6 +98,19 @@ public sealed class MainSceneTests : IDisposable
         Assert.Equal(0, shop.Main.Player.StackController.ItemCount);
         Assert.Equal(capacity, shelf.Items.Count);
         Assert.Equal(ShopProps.ShelfTiers * ShopProps.ShelfColumns, shelf.MaxSpotCount);
+    }
+
+    // The balance may raise the capacity levels; the carried stacks must still have a place for every item.
+    [Fact]
+    public void The_authored_capacities_at_their_last_level_fit_the_carried_stacks()
+    {
+        static int Last(IUpgradable u) => u.Config is CapacityUpgradableConfig c ? c.Capacity + c.BaseCapacity * c.MaxLevel : 0;
+        var player = shop.Game.Player.UpgradableContainer.GetUpgradable(UpgradableType.Capacity)!;
+        var worker = shop.Game.Worker.UpgradableContainer.GetUpgradable(UpgradableType.Capacity)!;
+        var workerStack = WorkerTemplates.Build(null).GetComponent<WorkerAgentController>()!.StackController!;
+
+        Assert.InRange(Last(player), 1, shop.Main.Player.StackController.MaxCapacity);
+        Assert.InRange(Last(worker), 1, workerStack.MaxCapacity);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class SettingsPanelTests : IDisposable
 
     private sealed record Panel(SettingsUIController Settings, SettingsUIContainer Body, AudioController Audio);
 
-    private Panel Build()
+    private Panel Build(string communityLink = "")
     {
         Verfices.Register<IPanelStacker>(stacker);
         var audio = new GameObject("Audio").AddComponent<AudioController>();
@@ -77,9 +77,11 @@ public sealed class SettingsPanelTests : IDisposable
         body.soundButtonImage = new GameObject("Sound", body.Transform).AddComponent<Image>();
         body.musicButtonImage = new GameObject("Music", body.Transform).AddComponent<Image>();
         body.vibrationButtonImage = new GameObject("Vib", body.Transform).AddComponent<Image>();
+        body.communityButton = new GameObject("Community", body.Transform);
         body.GameObject.SetActive(false);
         var settings = root.AddComponent<SettingsUIController>();
         settings.settingsUIContainer = body;
+        settings.DiscordLink = communityLink;
         settings.exitButton = new GameObject("Exit", body.Transform).AddComponent<Button>();
         host.Step();
         return new Panel(settings, body, audio);
@@ -90,24 +92,46 @@ public sealed class SettingsPanelTests : IDisposable
     private static string[] Icons(SettingsUIContainer b) => [Icon(b.soundButtonImage)!, Icon(b.musicButtonImage)!, Icon(b.vibrationButtonImage)!];
 
     [Theory]
-    [InlineData(null, null, true, true)]
-    [InlineData("False", "True", false, true)]
-    [InlineData("True", "False", true, false)]
-    [InlineData("false", "FALSE", false, false)]
+    [InlineData(null, null, null, true, true, true)]
+    [InlineData("False", "True", "True", false, true, true)]
+    [InlineData("True", "False", "False", true, false, false)]
+    [InlineData("false", "FALSE", "false", false, false, false)]
     // A hand-damaged value keeps the default instead of failing the panel.
-    [InlineData("yes", "", true, true)]
-    public void Stored_switches_are_read_at_start_absent_or_damaged_meaning_on(string? sound, string? vib, bool soundOn, bool vibOn)
+    [InlineData("yes", "", "maybe", true, true, true)]
+    public void Stored_switches_are_read_at_start_absent_or_damaged_meaning_on(string? sound, string? vib, string? music, bool soundOn, bool vibOn, bool musicOn)
     {
         if (sound != null) Prefs.SetString("sound", sound);
         if (vib != null) Prefs.SetString("vib", vib);
-        // Music is not read back: it starts off in every run.
-        Prefs.SetString("music", "True");
+        if (music != null) Prefs.SetString("music", music);
+        using var log = new LogCapture();
 
         var p = Build();
 
-        Assert.Equal((soundOn, vibOn, false), (p.Settings.IsSoundOn, p.Settings.IsVibrationOn, p.Settings.IsMusicOn));
-        Assert.Equal(soundOn, p.Audio.IsSoundOn);
-        Assert.Equal([$"Sound-{soundOn}", "Music-False", $"Vib-{vibOn}"], Icons(p.Body));
+        Assert.Equal((soundOn, vibOn, musicOn), (p.Settings.IsSoundOn, p.Settings.IsVibrationOn, p.Settings.IsMusicOn));
+        Assert.Equal((soundOn, musicOn), (p.Audio.IsSoundOn, p.Audio.IsMusicOn));
+        Assert.Equal(musicOn, p.Audio.IsMusicPlaying);
+        Assert.Equal([$"Sound-{soundOn}", $"Music-{musicOn}", $"Vib-{vibOn}"], Icons(p.Body));
+    }
+
+    // The tune follows the music switch alone: the sound switch and the effects' cool-down leave it playing.
+    [Fact]
+    public void The_tune_loops_while_the_music_switch_is_on_whatever_the_sound_switch()
+    {
+        var p = Build();
+        Assert.True(p.Audio.IsMusicPlaying);
+        var source = p.Audio.GetLoopingSource(AudioController.MusicName)!;
+        Assert.True(source.GetComponent<AudioSource>()!.Loop);
+
+        p.Settings.ToggleSound();
+        p.Audio.Play(AudioType.Popup);
+        host.Step(10);
+        Assert.True(p.Audio.IsMusicPlaying);
+
+        p.Settings.ToggleMusic();
+        Assert.False(p.Audio.IsMusicPlaying);
+        Assert.Equal("False", Prefs.GetString("music"));
+        p.Settings.ToggleMusic();
+        Assert.True(p.Audio.IsMusicPlaying);
     }
 
     [Fact]
@@ -140,14 +164,14 @@ public sealed class SettingsPanelTests : IDisposable
 
         p.Settings.ToggleMusic();
         p.Settings.ToggleVibration();
-        Assert.Equal(("True", "False"), (Prefs.GetString("music"), Prefs.GetString("vib")));
+        Assert.Equal(("False", "False"), (Prefs.GetString("music"), Prefs.GetString("vib")));
         Assert.False(Prefs.HasKey("sound"));
-        Assert.Equal(["Sound-True", "Music-True", "Vib-False"], Icons(p.Body));
+        Assert.Equal(["Sound-True", "Music-False", "Vib-False"], Icons(p.Body));
 
         p.Settings.ToggleMusic();
         p.Settings.ToggleVibration();
-        Assert.Equal(("False", "True"), (Prefs.GetString("music"), Prefs.GetString("vib")));
-        Assert.Equal(["Sound-True", "Music-False", "Vib-True"], Icons(p.Body));
+        Assert.Equal(("True", "True"), (Prefs.GetString("music"), Prefs.GetString("vib")));
+        Assert.Equal(["Sound-True", "Music-True", "Vib-True"], Icons(p.Body));
     }
 
     [Fact]
@@ -164,8 +188,11 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal([0.25f], device.Timed);
     }
 
-    [Fact]
-    public void The_community_link_goes_to_the_url_opener()
+    // The link is the configuration's; without one the button is hidden and opens nothing.
+    [Theory]
+    [InlineData("https://chat.example.org/join/shop", true)]
+    [InlineData("", false)]
+    public void The_community_button_opens_the_configured_link_and_is_hidden_without_one(string link, bool shown)
     {
         var opened = new List<string>();
         UrlOpener.UseLauncher(psi =>
@@ -173,11 +200,12 @@ public sealed class SettingsPanelTests : IDisposable
             opened.Add(psi.ArgumentList.Single());
             return true;
         });
-        var p = Build();
+        var p = Build(link);
 
         p.Settings.GoToDiscord();
 
-        Assert.Equal([new Uri(SettingsUIController.DiscordLink).AbsoluteUri], opened);
+        Assert.Equal(shown, p.Body.communityButton!.ActiveSelf);
+        Assert.Equal(shown ? [new Uri(link).AbsoluteUri] : [], opened);
     }
 
     [Fact]
@@ -197,11 +225,22 @@ public sealed class SettingsPanelTests : IDisposable
     }
 
     [Fact]
-    public void The_version_line_reads_the_version_resource()
+    public void The_version_line_shows_the_version_the_game_was_built_as()
     {
         var p = Build();
-        Assert.Equal("Version: 1.0.0", p.Body.versionText!.Value);
+        var built = typeof(SettingsUIController).Assembly.GetName().Version!.ToString(3);
+        Assert.StartsWith("Version: " + built, p.Body.versionText!.Value);
+        Assert.Equal("Version: " + Veltro.GameInfo.Version, p.Body.versionText.Value);
     }
+
+    // The build's informational version: the version and the source revision it was built from.
+    [Theory]
+    [InlineData("2.3.4+f03e6810413f2337972cf8df1053729b3f9ce6d6", "2.3.4 (f03e681)")]
+    [InlineData("2.3.4", "2.3.4")]
+    [InlineData("2.3.4-beta.1+abc", "2.3.4-beta.1 (abc)")]
+    [InlineData("", "1.2.3")]
+    public void The_shown_version_is_the_builds_with_a_short_revision(string informational, string shown) =>
+        Assert.Equal(shown, Veltro.GameInfo.ShownVersion(informational, new Version(1, 2, 3, 0)));
 
     [Fact]
     public void Every_opening_of_the_language_panel_is_reported_and_choosing_a_language_closes_it()
@@ -256,15 +295,11 @@ public sealed class SettingsPanelTests : IDisposable
     }
 }
 
-/// <summary>The version line on assets made for the test: its own translations and version resource.</summary>
+/// <summary>The version line on assets made for the test: its own translations.</summary>
 public sealed class VersionLineTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "version-tests-" + Guid.NewGuid().ToString("N"));
     private GameHost? host;
-
-    public VersionLineTests()
-    {
-    }
 
     public void Dispose()
     {
@@ -273,17 +308,12 @@ public sealed class VersionLineTests : IDisposable
         LoggedErrors.CheckAfterDispose();
     }
 
-    private Text Start(string? versionJson)
+    private Text Start()
     {
         var assets = Path.Combine(root, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "L10n"));
         File.WriteAllText(Path.Combine(assets, "L10n", "english.json"), """{ "g": { "version": "Version" } }""");
         File.WriteAllText(Path.Combine(assets, "L10n", "german.json"), """{ "g": { "version": "Fassung" } }""");
-        if (versionJson != null)
-        {
-            Directory.CreateDirectory(Path.Combine(assets, "Resources", "BuildInfo"));
-            File.WriteAllText(Path.Combine(assets, "Resources", "BuildInfo", "Version.json"), versionJson);
-        }
         Log.ConsoleEnabled = false;
         host = new GameHost(new HostOptions { DataDirectory = Path.Combine(root, "data"), AssetsRoot = assets, FixedDeltaTime = 1f / 60f }, new HeadlessPlatform());
         host.Start(null);
@@ -300,24 +330,10 @@ public sealed class VersionLineTests : IDisposable
     [Fact]
     public void A_language_change_relabels_the_version_line_at_once()
     {
-        var text = Start("""{ "androidVersion": "2.3.4", "iOSVersion": "2.3.1" }""");
-        Assert.Equal("Version: 2.3.4", text.Value);
+        var text = Start();
+        Assert.Equal("Version: " + Veltro.GameInfo.Version, text.Value);
 
         L10n.Language = "german";
-        Assert.Equal("Fassung: 2.3.4", text.Value);
-    }
-
-    [Theory]
-    [InlineData(null, "no version resource")]
-    [InlineData("{ not json", "is not a version object")]
-    [InlineData("[1, 2]", "is not a version object")]
-    public void A_missing_or_damaged_version_resource_leaves_the_line_and_says_why(string? versionJson, string reason)
-    {
-        LoggedErrors.Expect(reason);
-        using var log = new LogCapture();
-        var text = Start(versionJson);
-
-        Assert.Equal("before", text.Value);
-        Assert.Contains(log.Errors, e => e.StartsWith("BuildVersionInfo::Load():") && e.Contains(reason));
+        Assert.Equal("Fassung: " + Veltro.GameInfo.Version, text.Value);
     }
 }

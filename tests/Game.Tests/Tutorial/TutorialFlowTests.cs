@@ -89,6 +89,8 @@ public sealed class TutorialFlowTests
         Assert.Equal(expected, t.Current);
         Assert.Equal(expected != TutorialState.DecideTutorial, t.Tutorial.Arrow!.ActiveSelf);
         Assert.False(t.Save.TutorialPlayActive);
+        // Pointing down at a buy spot, it shows over the spot's price label.
+        Assert.All(t.Tutorial.Arrow.GetComponentsInChildren<ShapeRenderer>(true), s => Assert.True(s.OverWorldLabels));
     }
 
     [Fact]
@@ -136,25 +138,30 @@ public sealed class TutorialFlowTests
         Assert.Equal(["tutorial_GetItems", "tutorial_GiveItems", "tutorial_SellItems", "tutorial_BuyShelf"], guided.Take(4));
     }
 
-    public static TheoryData<bool, double, TutorialState> DecideCases => new()
+    // The money, next to the price of the cheapest player upgrade (or, with the player's lesson
+    // done, of the first worker), that decide sees.
+    public static TheoryData<bool, string, TutorialState> DecideCases => new()
     {
         // upgrade-player flag stored, money → where decide goes
-        { false, 0, TutorialState.DecideTutorial },
-        { false, 39, TutorialState.DecideTutorial },
-        { false, 40, TutorialState.UpgradePlayer },
-        { false, 500, TutorialState.UpgradePlayer },
-        { true, 60, TutorialState.DecideTutorial },
-        { true, 120, TutorialState.UpgradeWorker },
+        { false, "nothing", TutorialState.DecideTutorial },
+        { false, "one short", TutorialState.DecideTutorial },
+        { false, "the price", TutorialState.UpgradePlayer },
+        { false, "ten times", TutorialState.UpgradePlayer },
+        { true, "half", TutorialState.DecideTutorial },
+        { true, "the price", TutorialState.UpgradeWorker },
     };
 
     [Theory]
     [MemberData(nameof(DecideCases))]
-    public void Decide_leads_to_the_player_upgrades_first_and_to_the_worker_upgrades_after(bool playerTutorialDone, double money, TutorialState expected)
+    public void Decide_leads_to_the_player_upgrades_first_and_to_the_worker_upgrades_after(bool playerTutorialDone, string money, TutorialState expected)
     {
         using var t = new TutorialFixture(playerTutorialDone ? "MainTutorial UpgradePlayerTutorial" : "MainTutorial");
+        var price = playerTutorialDone
+            ? t.Game.Worker.UpgradableContainer.GetUpgradable(UpgradableType.Count)!.UpgradeCost
+            : t.Game.Player.UpgradableContainer.Upgradables.Min(u => u.UpgradeCost);
         var currency = t.Game.MainCurrency;
         currency.Decrease(currency.Amount);
-        currency.Increase(money);
+        currency.Increase(money switch { "nothing" => 0, "one short" => price - 1, "half" => price / 2, "the price" => price, _ => price * 10 });
         t.Step(3);
 
         Assert.Equal(expected, t.Current);

@@ -72,6 +72,14 @@ internal sealed class UpgradeKit : IDisposable
         }
     }
 
+    /// <summary>Presses the pointer on <paramref name="button"/> and keeps it down for <paramref name="frames"/> frames.</summary>
+    public void Hold(Button button, int frames)
+    {
+        Pointer = CurrencyCollectAnimator.ScreenPointOf(button.RectTransform);
+        Held = true;
+        Step(frames);
+    }
+
     /// <summary>Presses and releases the pointer on <paramref name="button"/>.</summary>
     public void Tap(Button button)
     {

@@ -193,15 +193,38 @@ public sealed class UpgradePanelTests
         kit.Step(40);
         var button = kit.PlayerRow(1).UpgradeButton!;
 
-        kit.Pointer = Veltro.Controllers.CurrencyCollectAnimator.ScreenPointOf(button.RectTransform);
-        kit.Held = true;
-        kit.Step(120);
+        kit.Hold(button, 120);
         kit.Held = false;
         kit.Step();
 
         Assert.Equal(3, kit.PlayerUpgradable(UpgradableType.Speed).Level);
         Assert.Equal(7.5, kit.Money.Amount, 6);
         Assert.False(button.Interactable);
+    }
+
+    // The rows repeat first after 0.45 s, then every 0.12 s; a press that repeated buys nothing
+    // more when it is let go, so a hold gives exactly the levels it showed while held.
+    [Theory]
+    [InlineData(1, 1)] // a tap
+    [InlineData(18, 1)] // a slow click, let go before the first repeat (0.3 s)
+    [InlineData(31, 1)] // one repeat, at 0.45 s (0.52 s)
+    [InlineData(38, 2)] // 0.63 s: repeats at 0.45 and 0.57
+    [InlineData(60, 5)] // 1 s: 0.45, 0.57, 0.69, 0.81, 0.93
+    public void A_hold_buys_one_level_per_repeat_and_a_tap_one(int heldFrames, int levels)
+    {
+        using var kit = UpgradeKit.Fresh(Config(money: 100_000));
+        kit.PlayerPanel.OpenPanel();
+        kit.Step(40);
+        var button = kit.PlayerRow(0).UpgradeButton!;
+
+        kit.Hold(button, heldFrames);
+        var shownWhileHeld = kit.PlayerUpgradable(UpgradableType.Capacity).Level;
+        kit.Held = false;
+        kit.Step(5);
+
+        Assert.Equal(levels, kit.PlayerUpgradable(UpgradableType.Capacity).Level);
+        // Held past the first repeat, the release adds nothing to what the hold showed.
+        if (levels > 1 || heldFrames > 27) Assert.Equal(shownWhileHeld, levels);
     }
 
     [Fact]

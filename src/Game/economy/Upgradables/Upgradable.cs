@@ -165,16 +165,21 @@ public abstract class Upgradable : IUpgradable
     /// <summary>The price of the next <paramref name="multiplier"/> levels together.</summary>
     public double CalcMultipliedUpgradeCost(int multiplier)
     {
-        double m = costMultiplier;
-        return Math.Pow(m, level) * (Math.Pow(m, multiplier) - 1) * baseCost / (m - 1);
+        // The configuration's decimal values, not their nearest floats: 40 × 1.55 is 62, not
+        // 61.99999809; and whole cents, so no float noise reaches a price or a purchase event.
+        var m = AsWritten(costMultiplier);
+        return Math.Round(Math.Pow(m, level) * (Math.Pow(m, multiplier) - 1) * AsWritten(baseCost) / (m - 1), 2);
     }
+
+    /// <summary>A configuration number as it was written (a float keeps about seven digits of it).</summary>
+    private static double AsWritten(float value) => float.IsFinite(value) ? (double)(decimal)value : value;
 
     /// <summary>How many levels the current money would pay for.</summary>
     public int CalcMaxUpgradeMultiplier()
     {
-        double m = costMultiplier;
+        var m = AsWritten(costMultiplier);
         var money = Currency.Amount;
-        return (int)Math.Floor(Math.Log(money * (m - 1) / (Math.Pow(m, level) * baseCost) + 1, m));
+        return (int)Math.Floor(Math.Log(money * (m - 1) / (Math.Pow(m, level) * AsWritten(baseCost)) + 1, m));
     }
 
     private void SendPurchaseEvent(bool rewarded)

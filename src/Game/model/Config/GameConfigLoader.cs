@@ -57,6 +57,7 @@ public static class GameConfigLoader
         var config = new GameConfig
         {
             EarningInfoPrefab = n.String("EarningInfoPrefab", ""),
+            CommunityLink = n.String("CommunityLink", ""),
             SecondCurrencyConfig = ReadCurrency<LongCurrencyConfig, long>(n.Node("SecondCurrencyConfig")!, c => c.Int("Amount")),
             GroupContainerBaseConfig = ReadRoot(n.Node("GroupContainerBaseConfig")!),
         };
@@ -286,6 +287,9 @@ public static class GameConfigLoader
     /// <summary>Checks that span several fields: ids that match saves must be unique, and the first area and the first shelves must be free.</summary>
     private static void Validate(GameConfig config, string file)
     {
+        if (config.CommunityLink.Length > 0
+            && (!Uri.TryCreate(config.CommunityLink, UriKind.Absolute, out var link) || (link.Scheme != Uri.UriSchemeHttp && link.Scheme != Uri.UriSchemeHttps) || link.Host.Length == 0))
+            throw new GameConfigException(file, "CommunityLink", "must be an http or https address, or empty for no community button");
         var game = (GameContainerConfig)config.GroupContainerBaseConfig.ContainerBaseConfigs[0];
         const string gamePath = "GroupContainerBaseConfig.ContainerBaseConfigs[0]";
         var areaIds = new HashSet<int>();

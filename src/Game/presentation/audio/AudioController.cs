@@ -20,6 +20,7 @@ public sealed class AudioController : Singleton<AudioController>
     private AudioPooler? audioPooler;
     private AudioSourceElement? oneshotPlayer;
     private bool isAudioActivated = true;
+    private bool isMusicOn;
     private bool awake;
 
     /// <summary>The sounds; mapped by clip name when the controller wakes (or when set later).</summary>
@@ -30,6 +31,7 @@ public sealed class AudioController : Singleton<AudioController>
         {
             audioEntityCollection = value;
             if (awake && isAudioActivated) MapCollection();
+            RefreshMusic();
         }
     }
 
@@ -49,6 +51,27 @@ public sealed class AudioController : Singleton<AudioController>
 
     /// <summary>The sound switch; affects only later requests.</summary>
     public bool IsSoundOn { get; set; } = true;
+
+    /// <summary>The name the background tune is filed under.</summary>
+    public static readonly string MusicName = AudioType.Music.ToString();
+
+    /// <summary>
+    /// The music switch (the settings panel sets it): the background tune loops while it is on
+    /// and stops at once when it is turned off. It has its own switch, so the sound switch and
+    /// the cool-down of the effects do not touch it.
+    /// </summary>
+    public bool IsMusicOn
+    {
+        get => isMusicOn;
+        set
+        {
+            isMusicOn = value;
+            RefreshMusic();
+        }
+    }
+
+    /// <summary>Whether the tune is playing now.</summary>
+    public bool IsMusicPlaying => GetLoopingSource(MusicName) is { IsDestroyed: false } s && s.GameObject.ActiveSelf;
 
     public bool IsCoolingDown => isCoolingDown;
 
@@ -78,6 +101,23 @@ public sealed class AudioController : Singleton<AudioController>
             go.SetActive(false);
         }
         if (isAudioActivated) MapCollection();
+        RefreshMusic();
+    }
+
+    private void RefreshMusic()
+    {
+        if (!awake) return;
+        if (!isMusicOn || !isAudioActivated)
+        {
+            Stop(MusicName);
+            return;
+        }
+        if (IsMusicPlaying) return;
+        var entity = GetEntities(MusicName).FirstOrDefault(e => e.Loop);
+        var source = entity != null ? audioPooler?.GetAvailablePooledObject() : null;
+        if (entity == null || source == null) return;
+        audioSourceElementsBySoundType[MusicName] = source;
+        source.PlayAudio2D(entity);
     }
 
     protected override void Update()

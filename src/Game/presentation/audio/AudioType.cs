@@ -1,8 +1,9 @@
 namespace Veltro.Services.Audio;
 
 /// <summary>
-/// The game's sound effects. A sound is asked for by the name of its value, and that name is
-/// also the name of the clip that plays it.
+/// The game's sounds. A sound is asked for by the name of its value, and that name is also the
+/// name of the clip that plays it. <see cref="Music"/> is the background tune, which follows the
+/// music switch rather than the sound switch.
 /// </summary>
 public enum AudioType
 {
@@ -10,4 +11,5 @@ public enum AudioType
     Popup = 1,
     Cash = 2,
     AirSwoosh = 3,
+    Music = 4,
 }

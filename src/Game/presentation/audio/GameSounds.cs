@@ -15,6 +15,7 @@ public static class GameSounds
         public AudioClip? Popup;
         public AudioClip? Cash;
         public AudioClip? AirSwoosh;
+        public AudioClip? Music;
     }
 
     private static Cache C => EngineContext.Current.GetOrCreate(static _ => new Cache());
@@ -25,18 +26,74 @@ public static class GameSounds
 
     public static AudioClip AirSwoosh => C.AirSwoosh ??= MakeAirSwoosh();
 
+    public static AudioClip Music => C.Music ??= MakeMusic();
+
     /// <summary>The clip of a sound type; none for <see cref="AudioType.None"/>.</summary>
     public static AudioClip? Get(AudioType type) => type switch
     {
         AudioType.Popup => Popup,
         AudioType.Cash => Cash,
         AudioType.AirSwoosh => AirSwoosh,
+        AudioType.Music => Music,
         _ => null,
     };
 
-    /// <summary>Every game sound as a one-shot entity.</summary>
+    /// <summary>Every game sound: the effects once, the tune as a loop.</summary>
     public static AudioEntityCollection CreateCollection() =>
-        new(new AudioEntity(Popup), new AudioEntity(Cash), new AudioEntity(AirSwoosh));
+        new(new AudioEntity(Popup), new AudioEntity(Cash), new AudioEntity(AirSwoosh), new AudioEntity(Music, loop: true));
+
+    /// <summary>Beats per minute of the tune.</summary>
+    public const float MusicTempo = 100f;
+
+    /// <summary>The tune's loudest sample: well under the effects (about 0.4 to 0.5), so it stays in the background.</summary>
+    public const float MusicPeak = 0.12f;
+
+    /// <summary>
+    /// Four bars of an easy shop tune in C (C, A minor, F, G), about ten seconds: a soft bass on
+    /// the first and third beats, a light chord on the second and fourth and a plucked
+    /// pentatonic melody in eighths. Whatever rings past the end is laid over the start, so it
+    /// loops without a seam. Each distinct note is made once and placed wherever it sounds.
+    /// </summary>
+    public static AudioClip MakeMusic()
+    {
+        var beat = 60f / MusicTempo;
+        var eighth = beat / 2f;
+        var bars = new (int Bass, int[] Chord)[] { (48, [60, 64, 67]), (45, [57, 60, 64]), (41, [57, 60, 65]), (43, [59, 62, 67]) };
+        // One bar of eighths per chord; 0 is a rest.
+        int[][] melody =
+        [
+            [76, 0, 79, 76, 74, 0, 72, 0],
+            [72, 0, 76, 74, 72, 0, 69, 0],
+            [69, 72, 74, 0, 76, 0, 74, 72],
+            [74, 0, 79, 0, 76, 74, 72, 0],
+        ];
+        var made = new Dictionary<(char, int), AudioClip>();
+        AudioClip Once(char kind, int note, Func<AudioClip> make)
+        {
+            if (!made.TryGetValue((kind, note), out var clip)) made[(kind, note)] = clip = make();
+            return clip;
+        }
+        var parts = new List<(AudioClip clip, float at)>();
+        for (var b = 0; b < bars.Length; b++)
+        {
+            var barStart = b * 4 * beat;
+            var (bass, chord) = bars[b];
+            var low = Once('b', bass, () => SoundSynth.Tone("bass", SoundSynth.NoteHz(bass), beat * 1.6f, 0.6f, Waveform.Triangle, attack: 0.01f, release: 0.2f, decay: 0.8f));
+            var comp = Once('c', b, () => SoundSynth.Chord("comp", [.. chord.Select(SoundSynth.NoteHz)], beat * 0.45f, 0.22f, Waveform.Sine, attack: 0.01f, release: 0.15f, decay: 0.25f));
+            for (var k = 0; k < 2; k++)
+            {
+                parts.Add((low, barStart + k * 2 * beat));
+                parts.Add((comp, barStart + (k * 2 + 1) * beat));
+            }
+            for (var e = 0; e < melody[b].Length; e++)
+            {
+                var n = melody[b][e];
+                if (n == 0) continue;
+                parts.Add((Once('m', n, () => SoundSynth.Tone("melody", SoundSynth.NoteHz(n), eighth * 1.4f, 0.4f, Waveform.Triangle, attack: 0.004f, release: 0.12f, decay: 0.22f)), barStart + e * eighth));
+            }
+        }
+        return Mix(AudioType.Music.ToString(), MusicPeak, bars.Length * 4 * beat, [.. parts]);
+    }
 
     /// <summary>A quick upward blip with a softer octave above it: light enough to repeat all game long.</summary>
     public static AudioClip MakePopup()
@@ -66,18 +123,25 @@ public static class GameSounds
     }
 
     /// <summary>Adds the parts at their start times (seconds) and scales the sum to <paramref name="peak"/>.</summary>
-    private static AudioClip Mix(string name, float peak, params (AudioClip clip, float at)[] parts)
+    private static AudioClip Mix(string name, float peak, params (AudioClip clip, float at)[] parts) => Mix(name, peak, 0f, parts);
+
+    /// <summary>
+    /// The same; with a <paramref name="loopSeconds"/> above 0 the clip is exactly that long and
+    /// what rings past its end is added at its start, so it repeats without a seam.
+    /// </summary>
+    private static AudioClip Mix(string name, float peak, float loopSeconds, params (AudioClip clip, float at)[] parts)
     {
         var length = 0;
         foreach (var (clip, at) in parts)
             length = Math.Max(length, Offset(at) + (clip.Samples?.Length ?? 0));
+        if (loopSeconds > 0f) length = Offset(loopSeconds);
         var buf = new float[length];
         foreach (var (clip, at) in parts)
         {
             var s = clip.Samples;
             if (s == null) continue;
             var o = Offset(at);
-            for (var i = 0; i < s.Length; i++) buf[o + i] += s[i];
+            for (var i = 0; i < s.Length; i++) buf[(o + i) % length] += s[i];
         }
         var max = 0f;
         foreach (var v in buf) max = MathF.Max(max, MathF.Abs(v));

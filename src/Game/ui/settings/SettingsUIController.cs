@@ -13,8 +13,8 @@ namespace Veltro.Controllers;
 /// <summary>
 /// The settings pop-up: the sound, music and vibration switches, the build's version, the
 /// community chat link and the way to the language panel. The switches are kept in the
-/// settings store as the texts "True"/"False" under "sound", "music" and "vib"; sound and
-/// vibration are read once, when the panel starts (absent means on).
+/// settings store as the texts "True"/"False" under "sound", "music" and "vib", read once,
+/// when the panel starts (absent means on).
 /// <para>
 /// The object carrying this component is the pop-up's full-screen root (the dim goes in
 /// under it); <see cref="settingsUIContainer"/>'s object is the body that pops up and fades.
@@ -22,7 +22,11 @@ namespace Veltro.Controllers;
 /// </summary>
 public sealed class SettingsUIController : Component, IUIPanel, IService
 {
-    public const string DiscordLink = "https://discord.gg/shoprush";
+    /// <summary>
+    /// The community chat's address (scene value: the game configuration's "CommunityLink");
+    /// empty when the game has none, and then the button is hidden.
+    /// </summary>
+    public string DiscordLink { get; set; } = "";
 
     public const string SoundKey = "sound";
     public const string MusicKey = "music";
@@ -73,14 +77,19 @@ public sealed class SettingsUIController : Component, IUIPanel, IService
     public void ConfigureSettingsInfo()
     {
         isSoundOn = ReadSetting(SoundKey, true);
+        isMusicOn = ReadSetting(MusicKey, true);
         isVibrationOn = ReadSetting(VibrationKey, true);
-        if (AudioController.Instance != null) AudioController.Instance.IsSoundOn = isSoundOn;
+        if (AudioController.Instance != null)
+        {
+            AudioController.Instance.IsSoundOn = isSoundOn;
+            AudioController.Instance.IsMusicOn = isMusicOn;
+        }
         var c = settingsUIContainer;
         SetIcon(c?.soundButtonImage, SoundIconPrefix + Bool(isSoundOn));
         SetIcon(c?.vibrationButtonImage, VibrationIconPrefix + Bool(isVibrationOn));
-        // The music switch is not read back: no music plays, so it starts from off each run.
         SetIcon(c?.musicButtonImage, MusicIconPrefix + Bool(isMusicOn));
         SetVersionText();
+        ShowCommunityButton();
         if (exitButton != null)
         {
             exitButton.OnClick.RemoveAllListeners();
@@ -119,6 +128,7 @@ public sealed class SettingsUIController : Component, IUIPanel, IService
     {
         isMusicOn = !isMusicOn;
         SaveSetting(MusicKey, isMusicOn);
+        if (AudioController.Instance != null) AudioController.Instance.IsMusicOn = isMusicOn;
         SetIcon(settingsUIContainer?.musicButtonImage, MusicIconPrefix + Bool(isMusicOn));
     }
 
@@ -129,8 +139,15 @@ public sealed class SettingsUIController : Component, IUIPanel, IService
         SetIcon(settingsUIContainer?.vibrationButtonImage, VibrationIconPrefix + Bool(isVibrationOn));
     }
 
-    /// <summary>Opens the community chat in the player's browser.</summary>
-    public void GoToDiscord() => UrlOpener.Open(DiscordLink);
+    /// <summary>Opens the community chat in the player's browser; nothing when the game names none.</summary>
+    public void GoToDiscord()
+    {
+        var link = DiscordLink;
+        if (link.Length > 0) UrlOpener.Open(link);
+    }
+
+    /// <summary>The community button shows only when there is a community to go to.</summary>
+    public void ShowCommunityButton() => settingsUIContainer?.communityButton?.SetActive(DiscordLink.Length > 0);
 
     /// <summary>A timed vibration of <paramref name="miliseconds"/>, only while vibration is on.</summary>
     public void HandleVibration(long miliseconds)
@@ -143,14 +160,12 @@ public sealed class SettingsUIController : Component, IUIPanel, IService
 
     public void OnLanguageChanged() => SetVersionText();
 
-    /// <summary>Shows the localized "version" label and the Android build version; a missing resource leaves the text as it was.</summary>
+    /// <summary>Shows the localized "version" label and the version this build carries (<see cref="GameInfo.Version"/>).</summary>
     public void SetVersionText()
     {
         var text = settingsUIContainer?.versionText;
         if (text == null) return;
-        var info = BuildVersionInfo.Load();
-        if (info == null) return;
-        text.Value = L10n.t[L10nKeys.Version] + ": " + info.androidVersion;
+        text.Value = L10n.t[L10nKeys.Version] + ": " + GameInfo.Version;
     }
 
     /// <summary>Puts the switch icon <paramref name="spriteName"/> on <paramref name="image"/>; a missing sprite leaves it unchanged.</summary>

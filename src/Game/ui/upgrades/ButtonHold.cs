@@ -28,6 +28,12 @@ public sealed class ButtonHold : Component
 
     public bool IsHolding => holding;
 
+    /// <summary>
+    /// True once the current (or last) press has repeated: its release is then no click, so a
+    /// hold gives exactly the repeats it showed. Cleared by the next press.
+    /// </summary>
+    public bool HasRepeated { get; private set; }
+
     protected override void Awake()
     {
         button = GetComponent<Button>() ?? GameObject.AddComponent<Button>();
@@ -36,6 +42,7 @@ public sealed class ButtonHold : Component
         trigger.AddListener(EventTriggerType.PointerDown, _ =>
         {
             holding = true;
+            HasRepeated = false;
             currentTime = 0f;
         });
         trigger.AddListener(EventTriggerType.PointerUp, _ => StopHolding());
@@ -51,6 +58,7 @@ public sealed class ButtonHold : Component
         currentTime += Time.DeltaTime;
         if (currentTime < currentDelay) return;
         currentDelay = Delay;
+        HasRepeated = true;
         Holding?.Invoke();
         currentTime = 0f;
     }

@@ -51,8 +51,8 @@ public sealed class PlayerUpgradeUIController : UpgradeUIControllerBase
             row.UpgradeButton.OnClick.RemoveAllListeners();
             row.UpgradeButton.OnClick.AddListener(cash.BuyCashier);
         }
-        // A folder-like path: where no sprite answers to it, the row keeps the icon it was built with.
-        SpriteLoader.LoadSpriteResource(CashierFilePath, row.IconImage);
+        // The icon's path (CashierFilePath) is folder-like, and no sprite answers to a folder:
+        // the row keeps the icon it was built with, and the resources are not asked.
         var hired = cash.HasCashier;
         row.maxedGO?.SetActive(hired);
         row.UpgradeButton?.GameObject.SetActive(!hired);

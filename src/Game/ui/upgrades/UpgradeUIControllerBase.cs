@@ -117,9 +117,13 @@ public abstract class UpgradeUIControllerBase : Component, IUIPanel
 
         if (container.UpgradeButton != null)
         {
-            container.UpgradeButton.OnClick.RemoveAllListeners();
-            container.UpgradeButton.OnClick.AddListener(Click);
             var hold = container.UpgradeButton.GetComponent<ButtonHold>();
+            container.UpgradeButton.OnClick.RemoveAllListeners();
+            // The release of a press that repeated is no click: it bought its levels while held.
+            container.UpgradeButton.OnClick.AddListener(() =>
+            {
+                if (hold is not { HasRepeated: true }) Click();
+            });
             if (hold != null)
             {
                 if (container.holdAction != null) hold.Holding -= container.holdAction;

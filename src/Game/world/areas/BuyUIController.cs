@@ -33,7 +33,7 @@ public class BuyUIController : Component
     /// <summary>What grows while the player is on the spot.</summary>
     public Transform? AnimationTarget { get; set; }
 
-    /// <summary>The display template; without one registered, a plain label is made.</summary>
+    /// <summary>The display template; the built-in one (<see cref="EnsureDisplayTemplate"/>) when none is given.</summary>
     public Template? CurrencyDisplayPrefab { get; set; }
 
     public Camera? MainCamera { get; set; }
@@ -60,9 +60,21 @@ public class BuyUIController : Component
     /// <summary>The money text of a remaining cost.</summary>
     public static string CostText(double cost) => "$" + cost.FormatCurrency(1);
 
+    private sealed class DisplayTemplate
+    {
+        public Template? Template;
+    }
+
+    /// <summary>The price display's template, registered once per engine under <see cref="CurrencyDisplayPath"/>.</summary>
+    public static Template EnsureDisplayTemplate()
+    {
+        var state = EngineContext.Current.GetOrCreate(static _ => new DisplayTemplate());
+        return state.Template ??= Templates.Register(CurrencyDisplayPath, BuildDisplay);
+    }
+
     protected override void Awake()
     {
-        CurrencyDisplayPrefab ??= Resources.Load<Template>(CurrencyDisplayPath);
+        CurrencyDisplayPrefab ??= EnsureDisplayTemplate();
         BuyController ??= GetComponentInParent<BuyController>(true);
         MainCamera ??= Camera.Main;
         if (GameBase.IsGameLoaded) OnGameLoaded();
@@ -130,7 +142,7 @@ public class BuyUIController : Component
         Tweens.Scale(target, Vector3.One * (entered ? PlayerOnScale : IdleScale), ScaleTime).SetEase(Ease.easeInQuad);
     }
 
-    private static GameObject BuildDisplay(Transform parent)
+    private static GameObject BuildDisplay(Transform? parent)
     {
         var go = new GameObject("CurrencyContainer", parent);
         go.AddComponent<RectTransform>().FillParent();

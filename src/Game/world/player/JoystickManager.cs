@@ -24,8 +24,15 @@ public class JoystickManager : Component, IPointerDownHandler, IPointerUpHandler
     private bool pressAccepted;
     private bool keysSteering;
 
-    /// <summary>Stick travel for full strength, in viewport units.</summary>
-    public float JoystickRadius { get; set; } = 0.08f;
+    /// <summary>
+    /// Stick travel for full strength, in the area's canvas units: the knob's travel, half the
+    /// drawn ring. Measured in the same units both ways, so the strength grows over the whole
+    /// ring alike sideways and up or down, in a window of any shape.
+    /// </summary>
+    public float JoystickRadius { get; set; } = RingSize * 0.5f;
+
+    /// <summary>The drawn ring's width, in canvas units.</summary>
+    public const float RingSize = 220f;
 
     /// <summary>The camera whose viewport the drag is measured in; the main camera when empty.</summary>
     public Camera? MainCamera { get; set; }
@@ -125,7 +132,7 @@ public class JoystickManager : Component, IPointerDownHandler, IPointerUpHandler
             return;
         }
         EndPos = local;
-        var d = ToViewport(EndPos) - ToViewport(StartPos);
+        var d = EndPos - StartPos;
         var radius = JoystickRadius > 0f ? JoystickRadius : 1e-6f;
         var length = d.Length();
         if (length > radius) d *= radius / length;
@@ -189,10 +196,6 @@ public class JoystickManager : Component, IPointerDownHandler, IPointerUpHandler
         return true;
     }
 
-    /// <summary>The camera's screen-to-viewport step, applied to an area point as if it were a screen point.</summary>
-    private static Vector2 ToViewport(Vector2 point) =>
-        new(point.X / Math.Max(1, Screen.Width), point.Y / Math.Max(1, Screen.Height));
-
     /// <summary>
     /// Builds the joystick under an interface canvas: a clear area over the whole canvas that
     /// takes presses (first child, so buttons drawn later win), the ring and its knob.
@@ -211,8 +214,8 @@ public class JoystickManager : Component, IPointerDownHandler, IPointerUpHandler
         ringImage.Color = new Color(1f, 1f, 1f, 0.28f);
         ringImage.OutlineColor = new Color(1f, 1f, 1f, 0.85f);
         ringImage.OutlineWidth = 6f;
-        ringImage.CornerRadius = 110f;
-        ringImage.RectTransform.SizeDelta = new Vector2(220f, 220f);
+        ringImage.CornerRadius = RingSize * 0.5f;
+        ringImage.RectTransform.SizeDelta = new Vector2(RingSize, RingSize);
 
         var knob = new GameObject("JoystickKnob", ring.Transform);
         var knobImage = knob.AddComponent<Image>();

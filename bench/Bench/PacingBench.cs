@@ -1,0 +1,35 @@
+using System.Globalization;
+using App.Autoplay;
+using Engine;
+
+namespace Bench;
+
+/// <summary>
+/// The bot plays a fresh shop over several seeds for a given number of simulated minutes;
+/// prints the minute of every purchase and the money earned per minute, then one summary row
+/// per seed (the table in the README).
+/// </summary>
+public static class PacingBench
+{
+    public static void Run(string[] args)
+    {
+        var minutes = Read(args, "--minutes", 180.0);
+        var seeds = Read(args, "--seeds", 5.0);
+        Log.ConsoleEnabled = false;
+        var results = new List<PacingResult>();
+        for (ulong seed = 1; seed <= (ulong)seeds; seed++)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var r = PacingRun.Run(seed, minutes, Path.Combine(AppContext.BaseDirectory, "assets"));
+            Console.Error.WriteLine($"seed {seed}: {minutes} simulated minutes in {watch.Elapsed.TotalSeconds:0.0} s");
+            results.Add(r);
+        }
+        Console.WriteLine(PacingRun.Format(results));
+    }
+
+    private static double Read(string[] args, string name, double fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+}
