@@ -3,7 +3,8 @@ using Bench;
 var only = Array.IndexOf(args, "--only");
 if (only >= 0 && only + 1 < args.Length)
 {
-    WindowedBench.RunOnly(args[only + 1], args.Contains("--quick"));
+    var shot = Array.IndexOf(args, "--screenshot");
+    WindowedBench.RunOnly(args[only + 1], args.Contains("--quick"), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null);
     return 0;
 }
 if (args.Contains("--pacing"))
@@ -13,7 +14,7 @@ if (args.Contains("--pacing"))
 }
 if (args.Contains("--startup"))
 {
-    ShopBench.RunStartup();
+    StartupBench.Run();
     return 0;
 }
 var quick = args.Contains("--quick");

@@ -73,7 +73,7 @@ public static unsafe class WindowedBench
     }
 
     /// <summary>One windowed part, in this process (called by <see cref="Run"/> through a child process).</summary>
-    public static void RunOnly(string part, bool quick)
+    public static void RunOnly(string part, bool quick, string? screenshot = null)
     {
         var warm = quick ? 30 : 120;
         var frames = quick ? 120 : 900;
@@ -96,7 +96,8 @@ public static unsafe class WindowedBench
                 break;
             }
             case "shop":
-                foreach (var r in ShopBench.RunWindowed(quick)) Console.WriteLine(r);
+                if (WindowShopBench.Run(quick, screenshot) is { } shop)
+                    Console.WriteLine(FormattableString.Invariant($"RESULT shop-alloc {shop.DrawBytesPerFrame}"));
                 break;
         }
     }

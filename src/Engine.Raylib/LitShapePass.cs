@@ -6,7 +6,10 @@ using Rl = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>Shapes the frame gave, the instances drawn after leaving out what is outside the view, and their triangles.</summary>
-public readonly record struct ShapePassStats(int Shapes, int Instances, long Triangles);
+public readonly record struct ShapePassStats(int Shapes, int Instances, long Triangles, IReadOnlyList<ShapeBatchStats> Batches);
+
+/// <summary>One mesh's share of a frame: instances drawn and the mesh's triangles and vertices.</summary>
+public readonly record struct ShapeBatchStats(string Mesh, int Instances, int TrianglesEach, int VerticesEach);
 
 /// <summary>
 /// Draws the frame's lit primitives: one shared indexed mesh per shape, and one instanced draw
@@ -49,6 +52,9 @@ internal sealed unsafe class LitShapePass : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    // Lighting is worked out per vertex: software GL pays for every pixel's shader, and with
+    // diffuse light only (no highlights) the low-poly shapes look the same shaded at their
+    // corners. Fog stays per pixel, as the ground's corners are far apart.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -58,8 +64,12 @@ internal sealed unsafe class LitShapePass : IDisposable
         in vec4 instanceRow2;
         in vec4 instanceColor;
         uniform mat4 viewProj;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 cameraPos;
         out vec3 fragWorld;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
@@ -72,10 +82,19 @@ internal sealed unsafe class LitShapePass : IDisposable
             vec3 c0 = cross(r1, r2);
             vec3 c1 = cross(r2, r0);
             vec3 c2 = cross(r0, r1);
-            vec3 n = vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2;
-            fragNormal = dot(r0, c0) < 0.0 ? -n : n;
+            vec3 m = vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2;
+            if (dot(r0, c0) < 0.0) m = -m;
+            float len = length(m);
+            vec3 n = len > 1e-12 ? m / len : vec3(0.0, 1.0, 0.0);
+            // Wrapped Lambert: the terminator is pushed past 90 degrees so turned-away faces stay soft.
+            float diffuse = clamp((dot(n, -lightDir) + 0.35) / 1.35, 0.0, 1.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 toEye = cameraPos - world;
+            float dist = length(toEye);
+            float edge = 1.0 - clamp(dot(n, toEye / max(dist, 1e-4)), 0.0, 1.0);
+            vec3 light = ambient * AMBIENT_SCALE + lightColor * (diffuse * DIFFUSE_SCALE) + skyColor * (edge * edge * edge * 0.18);
             fragWorld = world;
-            fragColor = instanceColor;
+            fragColor = vec4(instanceColor.rgb * light, instanceColor.a);
             gl_Position = viewProj * vec4(world, 1.0);
         }
         """;
@@ -83,40 +102,34 @@ internal sealed unsafe class LitShapePass : IDisposable
     private const string FragmentShader = """
         #version 330
         in vec3 fragWorld;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
         uniform vec3 cameraPos;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         out vec4 finalColor;
         void main()
         {
-            float len = length(fragNormal);
-            vec3 n = len > 1e-12 ? fragNormal / len : vec3(0.0, 1.0, 0.0);
-            // Wrapped Lambert: the terminator is pushed past 90 degrees so turned-away faces stay soft.
-            float diffuse = clamp((dot(n, -lightDir) + 0.35) / 1.35, 0.0, 1.0);
-            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 toEye = cameraPos - fragWorld;
-            float dist = length(toEye);
-            float edge = 1.0 - clamp(dot(n, toEye / max(dist, 1e-4)), 0.0, 1.0);
-            vec3 light = ambient * AMBIENT_SCALE + lightColor * (diffuse * DIFFUSE_SCALE) + skyColor * (edge * edge * edge * 0.18);
-            vec3 col = fragColor.rgb * light;
+            float dist = length(cameraPos - fragWorld);
             float fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0) * fogParams.z;
-            finalColor = vec4(mix(col, fogColor, fog), fragColor.a);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
         }
         """;
 
     private static readonly int ShapeCount = Enum.GetValues<Shape>().Length;
 
-    /// <summary>A shape whose largest side is below this many world units is drawn with a coarser mesh.</summary>
-    public const float SmallSize = 0.3f;
+    /// <summary>Meshes per round shape, finest first; the coarser ones are for shapes small on screen.</summary>
+    public const int Levels = 5;
 
-    // One batch per shape, then one per shape for small instances (eyes, buttons, trim).
-    private readonly Batch[] batches = new Batch[Enum.GetValues<Shape>().Length * 2];
+    /// <summary>
+    /// Radius on screen, in pixels, from which each level is used (finest first). Each outline
+    /// then stays within about a pixel of the true circle: 20 sides from 40 px, 14 from 20 px,
+    /// 10 from 10 px, 8 from 5 px, 6 below.
+    /// </summary>
+    internal static readonly float[] LevelFromPixels = [40f, 20f, 10f, 5f, 0f];
+
+    // One batch per shape and level; boxes and planes have one level only (null slots above it).
+    private readonly Batch?[] batches = new Batch?[Enum.GetValues<Shape>().Length * Levels];
+    private Batch[] all = [];
     private Shader shader;
     private int locViewProj, locLightDir, locLightColor, locSky, locGround, locCamera, locFogColor, locFogParams;
     private readonly uint[] instanceLocs = new uint[4];
@@ -124,10 +137,10 @@ internal sealed unsafe class LitShapePass : IDisposable
 
     public LitShapePass(float ambientScale = 0.8f, float diffuseScale = 0.62f)
     {
-        var fs = FragmentShader
+        var vs = VertexShader
             .Replace("AMBIENT_SCALE", ambientScale.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture))
             .Replace("DIFFUSE_SCALE", diffuseScale.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture));
-        shader = Rl.LoadShaderFromMemory(VertexShader, fs);
+        shader = Rl.LoadShaderFromMemory(vs, FragmentShader);
         var attribs = new[] { "instanceRow0", "instanceRow1", "instanceRow2", "instanceColor" };
         IsReady = Rl.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         for (var i = 0; i < attribs.Length && IsReady; i++)
@@ -151,18 +164,19 @@ internal sealed unsafe class LitShapePass : IDisposable
         locFogParams = Rl.GetShaderLocation(shader, "fogParams");
 
         batches[(int)Shape.Box] = NewBatch(Rl.GenMeshCube(1f, 1f, 1f));
-        batches[(int)Shape.Sphere] = NewBatch(Prepared(Rl.GenMeshSphere(0.5f, 9, 14)));
-        batches[(int)Shape.Cylinder] = NewBatch(Prepared(Rl.GenMeshCylinder(0.5f, 1f, 14)));
-        batches[(int)Shape.Cone] = NewBatch(Prepared(Rl.GenMeshCone(0.5f, 1f, 14)));
-        batches[(int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(14, 4)));
         batches[(int)Shape.Plane] = NewBatch(Rl.GenMeshPlane(1f, 1f, 1, 1), closed: false);
-        var n = ShapeCount;
-        batches[n + (int)Shape.Box] = NewBatch(Rl.GenMeshCube(1f, 1f, 1f));
-        batches[n + (int)Shape.Sphere] = NewBatch(Prepared(Rl.GenMeshSphere(0.5f, 5, 8)));
-        batches[n + (int)Shape.Cylinder] = NewBatch(Prepared(Rl.GenMeshCylinder(0.5f, 1f, 8)));
-        batches[n + (int)Shape.Cone] = NewBatch(Prepared(Rl.GenMeshCone(0.5f, 1f, 8)));
-        batches[n + (int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(8, 2)));
-        batches[n + (int)Shape.Plane] = NewBatch(Rl.GenMeshPlane(1f, 1f, 1, 1), closed: false);
+        ReadOnlySpan<int> slices = [20, 14, 10, 8, 6];
+        ReadOnlySpan<int> sphereRings = [13, 9, 7, 5, 3];
+        ReadOnlySpan<int> capRings = [6, 4, 3, 2, 1];
+        for (var level = 0; level < Levels; level++)
+        {
+            var at = level * ShapeCount;
+            batches[at + (int)Shape.Sphere] = NewBatch(Upload(MeshBuilder.Sphere(slices[level], sphereRings[level])));
+            batches[at + (int)Shape.Cylinder] = NewBatch(Upload(MeshBuilder.Cylinder(slices[level])));
+            batches[at + (int)Shape.Cone] = NewBatch(Upload(MeshBuilder.Cone(slices[level])));
+            batches[at + (int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(slices[level], capRings[level])));
+        }
+        all = batches.OfType<Batch>().ToArray();
     }
 
     private readonly Vector4[] planes = new Vector4[6];
@@ -207,19 +221,25 @@ internal sealed unsafe class LitShapePass : IDisposable
         return true;
     }
 
-    /// <summary>Whether an instance is small enough for the coarse mesh: its longest axis under <see cref="SmallSize"/>.</summary>
-    internal static bool IsSmall(in Matrix4x4 m)
+    /// <summary>
+    /// The mesh level for an instance: its largest half side in pixels on screen, from the
+    /// view-projection's w row and the pixels per unit at unit depth, against
+    /// <see cref="LevelFromPixels"/>.
+    /// </summary>
+    internal static int LevelFor(in Matrix4x4 m, in Matrix4x4 viewProj, float pixelsPerUnit)
     {
         var x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
         var y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
         var z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
-        return MathF.Max(x, MathF.Max(y, z)) < SmallSize * SmallSize;
+        var w = m.M41 * viewProj.M14 + m.M42 * viewProj.M24 + m.M43 * viewProj.M34 + viewProj.M44;
+        if (w <= 1e-4f) return 0;
+        var pixels = 0.5f * MathF.Sqrt(MathF.Max(x, MathF.Max(y, z))) * pixelsPerUnit / w;
+        for (var level = 0; level < Levels - 1; level++)
+            if (pixels >= LevelFromPixels[level]) return level;
+        return Levels - 1;
     }
 
     public bool IsReady { get; }
-
-    /// <summary>What the last <see cref="Draw(RenderFrame)"/> sent to GL: instances after culling, and their triangles.</summary>
-    public ShapePassStats LastStats { get; private set; }
 
     /// <summary>Distance where fog begins, where it is at its thickest, and how thick (0..1).</summary>
     public Vector3 Fog { get; set; } = new(60f, 220f, 0.45f);
@@ -238,15 +258,18 @@ internal sealed unsafe class LitShapePass : IDisposable
         var main = ReferenceEquals(shapes, frame.Shapes);
         if (!IsReady || disposed || shapes.Count == 0)
         {
-            if (main) LastStats = default;
+            if (main) KeepStats(0);
             return;
         }
-        foreach (var b in batches)
+        foreach (var b in all)
         {
             b.Count = 0;
             b.MirroredCount = 0;
         }
-        ExtractPlanes(frame.Camera.View * frame.Camera.Projection, planes);
+        var viewProj = frame.Camera.View * frame.Camera.Projection;
+        ExtractPlanes(viewProj, planes);
+        // Pixels per world unit at depth 1: half the screen's height over the projection's y scale.
+        var pixelsPerUnit = frame.Camera.Projection.M22 * 0.5f * Math.Max(1, frame.ScreenHeight);
         for (var i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -254,7 +277,7 @@ internal sealed unsafe class LitShapePass : IDisposable
             if ((uint)si >= (uint)ShapeCount) continue;
             ref readonly var m = ref s.World;
             if (!InView(m, planes)) continue;
-            var b = batches[IsSmall(m) ? ShapeCount + si : si];
+            var b = (s.Shape is Shape.Box or Shape.Plane ? batches[si] : batches[LevelFor(m, viewProj, pixelsPerUnit) * ShapeCount + si])!;
             var mirrored = b.Closed && Determinant3(m) < 0f;
             ref var it = ref mirrored ? ref Next(ref b.Mirrored, ref b.MirroredCount) : ref Next(ref b.Items, ref b.Count);
             it.Row0 = new Vector4(m.M11, m.M12, m.M13, m.M41);
@@ -287,7 +310,7 @@ internal sealed unsafe class LitShapePass : IDisposable
         SetVec3(locFogColor, Rgb(cam.ClearColor));
         SetVec3(locFogParams, Fog);
 
-        foreach (var b in batches)
+        foreach (var b in all)
         {
             var total = b.Count + b.MirroredCount;
             if (total == 0) continue;
@@ -315,7 +338,7 @@ internal sealed unsafe class LitShapePass : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
-        if (main) LastStats = Stats(shapes.Count);
+        if (main) KeepStats(shapes.Count);
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
@@ -324,17 +347,34 @@ internal sealed unsafe class LitShapePass : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
     }
 
-    private ShapePassStats Stats(int given)
+    private int statShapes;
+    private readonly int[] statCounts = new int[Enum.GetValues<Shape>().Length * Levels];
+
+    /// <summary>What the last <see cref="Draw(RenderFrame)"/> sent to GL: instances after culling, and their triangles.</summary>
+    public ShapePassStats LastStats
     {
-        var instances = 0;
-        long triangles = 0;
-        foreach (var b in batches)
+        get
         {
-            var n = b.Count + b.MirroredCount;
-            instances += n;
-            triangles += (long)n * b.Mesh.TriangleCount;
+            var list = new List<ShapeBatchStats>();
+            var instances = 0;
+            long triangles = 0;
+            for (var i = 0; i < batches.Length; i++)
+            {
+                var b = batches[i];
+                var n = statCounts[i];
+                if (b == null || n == 0) continue;
+                instances += n;
+                triangles += (long)n * b.Mesh.TriangleCount;
+                list.Add(new ShapeBatchStats($"{(Shape)(i % ShapeCount)} {i / ShapeCount}", n, b.Mesh.TriangleCount, b.Mesh.VertexCount));
+            }
+            return new ShapePassStats(statShapes, instances, triangles, list);
         }
-        return new ShapePassStats(given, instances, triangles);
+    }
+
+    private void KeepStats(int given)
+    {
+        statShapes = given;
+        for (var i = 0; i < batches.Length; i++) statCounts[i] = batches[i] is { } b ? b.Count + b.MirroredCount : 0;
     }
 
     /// <summary>Points the instance attributes at <paramref name="first"/> (no base-instance draws in GL 3.3) and draws.</summary>
@@ -396,29 +436,6 @@ internal sealed unsafe class LitShapePass : IDisposable
         Rlgl.DisableVertexBuffer();
     }
 
-    /// <summary>
-    /// A generated mesh centred on the origin (raylib's cylinder and cone stand on y = 0; the
-    /// engine's unit shapes are centred) and welded into an indexed mesh.
-    /// </summary>
-    private static Mesh Prepared(Mesh generated)
-    {
-        var count = generated.VertexCount;
-        var positions = new Span<float>(generated.Vertices, count * 3).ToArray();
-        MeshBuilder.CentreOnOrigin(positions);
-        var welded = generated.Indices == null
-            ? MeshBuilder.Weld(positions, new ReadOnlySpan<float>(generated.Normals, count * 3),
-                generated.TexCoords != null ? new ReadOnlySpan<float>(generated.TexCoords, count * 2) : default)
-            : null;
-        if (welded == null)
-        {
-            positions.CopyTo(new Span<float>(generated.Vertices, count * 3));
-            Rl.UpdateMeshBuffer(generated, 0, generated.Vertices, count * 3 * sizeof(float), 0);
-            return generated;
-        }
-        Rl.UnloadMesh(generated);
-        return Upload(welded);
-    }
-
     private static Mesh Upload(MeshArrays a)
     {
         var mesh = new Mesh { VertexCount = a.VertexCount, TriangleCount = a.Indices.Length / 3 };
@@ -438,9 +455,8 @@ internal sealed unsafe class LitShapePass : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var b in batches)
+        foreach (var b in all)
         {
-            if (b == null) continue;
             if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
             b.Vbo = 0;
             Rl.UnloadMesh(b.Mesh);

@@ -30,6 +30,12 @@ public sealed record RaylibPlatformOptions
 }
 
 /// <summary>
+/// Milliseconds of one drawn frame on the calling thread: handing the 3D shapes to GL, the
+/// interface, and ending the frame (where software GL finishes rasterising and presents).
+/// </summary>
+public readonly record struct DrawTimings(double ShapesMs, double UiMs, double PresentMs);
+
+/// <summary>
 /// The desktop window: raylib for the window, keyboard and mouse, lit 3D shapes, the interface,
 /// text, sound and screenshots. One per process (raylib has a single window).
 /// </summary>
@@ -123,6 +129,9 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>What the 3D pass of the last drawn frame sent to GL.</summary>
     public ShapePassStats ShapeStats => shapes.LastStats;
 
+    /// <summary>Where the last drawn frame's time went on this thread.</summary>
+    public DrawTimings LastDrawTimings { get; private set; }
+
     public double Now() => Rl.GetTime();
 
     public PlatformEvents Poll(InputState input)
@@ -206,25 +215,45 @@ public sealed class RaylibPlatform : IPlatform
         if (disposed) return;
         lastFrame = frame;
         if (background) nextBackgroundDraw = Rl.GetTime() + BackgroundDrawInterval;
+        shapeTicks = 0;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Rl.BeginDrawing();
         try { DrawFrame(frame); }
         finally
         {
+            var drawn = System.Diagnostics.Stopwatch.GetTimestamp();
             // Ending the frame processes the window's events: read what they brought before the next ones come.
             Rl.EndDrawing();
             ReadInput(pollFirst: false);
+            var end = System.Diagnostics.Stopwatch.GetTimestamp();
+            LastDrawTimings = new DrawTimings(Ms(shapeTicks), Ms(drawn - start - shapeTicks), Ms(end - drawn));
         }
+    }
+
+    private long shapeTicks;
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    private void DrawShapes(RenderFrame frame, bool overlay)
+    {
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            if (overlay) shapes.DrawOverlay(frame);
+            else shapes.Draw(frame);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "RaylibPlatform::DrawShapes");
+        }
+        shapeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
     }
 
     private void DrawFrame(RenderFrame frame)
     {
         Rl.ClearBackground(UiMath.ToRaylib(frame.Camera.ClearColor with { A = 1f }));
         Rlgl.DisableBackfaceCulling();
-        try { shapes.Draw(frame); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Exception(e, "RaylibPlatform::DrawShapes");
-        }
+        DrawShapes(frame, overlay: false);
         if (frame.OverlayShapes.Count == 0)
         {
             ui.Draw(frame);
@@ -233,11 +262,7 @@ public sealed class RaylibPlatform : IPlatform
         // World labels, then the shapes that show over them, then the screen interface.
         var split = Math.Clamp(frame.WorldUiEnd, 0, frame.Ui.Count);
         ui.Draw(frame, 0, split);
-        try { shapes.DrawOverlay(frame); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Exception(e, "RaylibPlatform::DrawShapes");
-        }
+        DrawShapes(frame, overlay: true);
         ui.Draw(frame, split, frame.Ui.Count);
     }
 
