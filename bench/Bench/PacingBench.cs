@@ -15,12 +15,15 @@ public static class PacingBench
     {
         var minutes = Read(args, "--minutes", 180.0);
         var seeds = Read(args, "--seeds", 5.0);
+        // The game's own loading scene by default; "Loomwire" plays it behind the publisher layer (ads included).
+        var sceneAt = Array.IndexOf(args, "--scene");
+        var scene = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : Veltro.Controllers.ShopScenes.Preload;
         Log.ConsoleEnabled = false;
         var results = new List<PacingResult>();
         for (ulong seed = 1; seed <= (ulong)seeds; seed++)
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            var r = PacingRun.Run(seed, minutes, Path.Combine(AppContext.BaseDirectory, "assets"));
+            var r = PacingRun.Run(seed, minutes, Path.Combine(AppContext.BaseDirectory, "assets"), firstScene: scene);
             Console.Error.WriteLine($"seed {seed}: {minutes} simulated minutes in {watch.Elapsed.TotalSeconds:0.0} s");
             results.Add(r);
         }

@@ -49,7 +49,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IAudioVoicePause, I
             finally { Rl.SetTraceLogLevel(TraceLogLevel.Warning); }
         }
         IsAvailable = Rl.IsAudioDeviceReady();
-        if (!IsAvailable) Log.Warning("Audio: no sound device found; the game runs silent");
+        // A desktop without sound (a remote or virtual display) is an ordinary place to run.
+        if (!IsAvailable) Log.Info("Audio: no sound device found; the game runs silent");
     }
 
     public bool IsAvailable { get; private set; }

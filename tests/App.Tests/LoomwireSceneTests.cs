@@ -99,6 +99,54 @@ public class LoomwireSceneTests
         Assert.Empty(errors);
     }
 
+    [Fact]
+    public void A_normal_start_offline_and_without_publisher_addresses_logs_no_warning()
+    {
+        Log.ConsoleEnabled = false;
+        var dir = Path.Combine(Path.GetTempPath(), "loomwire-offline-" + Guid.NewGuid().ToString("N"));
+        var problems = new List<string>();
+        var lines = new List<string>();
+        void Listen(LogEntry e)
+        {
+            lines.Add(e.Message);
+            if (e.Level != LogLevel.Info) problems.Add($"{e.Level}: {e.Message}");
+        }
+        Log.Written += Listen;
+        try
+        {
+            var options = new HostOptions { GameName = "ShopRushTests", DataDirectory = dir, AssetsRoot = AssetsRoot, FixedDeltaTime = 1f / 60f, Seed = 3 };
+            using var host = new GameHost(options, new HeadlessPlatform());
+            SceneCatalog.Prepare(host, new AutoplayBot(options.Seed));
+            LoomwireScene.UseAddresses(null, null);
+            // Offline: the shipped country services' paths on a loopback port where nothing listens.
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var nowhere = $"http://127.0.0.1:{((IPEndPoint)probe.LocalEndpoint).Port}";
+            probe.Stop();
+            foreach (var service in SdkEnvironment.Current.Settings.CountryLookup.Services)
+                service.Endpoint = nowhere + new Uri(service.Endpoint).AbsolutePath;
+            host.Start(new LaunchOptions().Scene);
+
+            var deadline = Environment.TickCount64 + 20_000;
+            while (Environment.TickCount64 < deadline && !lines.Exists(l => l.Contains("country services could be reached", StringComparison.Ordinal)))
+            {
+                host.Step();
+                Thread.Sleep(1);
+            }
+            host.Step(60 * 10);
+
+            Assert.NotNull(host.Scenes.GetSceneByName("Main"));
+        }
+        finally
+        {
+            Log.Written -= Listen;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        Assert.Empty(problems);
+        Assert.Single(lines, l => l.Contains("no remote configuration address is set", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("country services could be reached", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--collector http://127.0.0.1:8123/ingest --remote-config https://config.example/rc.json", null)]
     [InlineData("--collector ftp://example.com/x", "bad value for '--collector'")]

@@ -237,7 +237,7 @@ public static class ShopProps
         Cylinder(go, ShopColors.Darker(tint, 0.3f), new Vector3(1.9f, 0.04f, 1.9f), new Vector3(0f, 0.02f, 0f));
         Cylinder(go, tint, new Vector3(1.6f, 0.05f, 1.6f), new Vector3(0f, 0.025f, 0f));
         Cylinder(go, ShopColors.Lighter(tint, 0.6f), new Vector3(0.9f, 0.055f, 0.9f), new Vector3(0f, 0.03f, 0f));
-        Label(go.Transform, "Sign", new Vector3(0f, 1.3f, 0f), text, new Vector2(260f, 80f), 40f, ShopColors.WallTop, ShopColors.Darker(tint, 0.35f), icon);
+        Label(go.Transform, "Sign", new Vector3(0f, 1.3f, 0f), text, new Vector2(300f, 80f), 40f, ShopColors.WallTop, ShopColors.Darker(tint, 0.35f), icon);
         return go;
     }
 }

@@ -22,6 +22,7 @@ public sealed class FirebaseRCManager
         public bool InitStarted;
         public readonly Latch Initialized = new();
         public Action<bool>? FetchCompleted;
+        public bool NoAddressNoted;
     }
 
     private static State S => PerEngine.Get<State>();
@@ -117,7 +118,13 @@ public sealed class FirebaseRCManager
         if (fetch.IsFaulted)
         {
             // The service is outside: its failures are warnings, the start goes on with what it has.
-            LoomwireLogger.LogWarning("FirebaseRCManager", "FirebaseRCFetching Failed! " + fetch.Error);
+            // Without an address (the desktop's usual case) every fetch fails the same way: said once.
+            var s = S;
+            if (!fetch.NoAddress)
+                LoomwireLogger.LogWarning("FirebaseRCManager", "FirebaseRCFetching Failed! " + fetch.Error);
+            else if (!s.NoAddressNoted)
+                LoomwireLogger.Log("FirebaseRCManager", "FirebaseRCFetching Failed! " + fetch.Error + "; the cached or default values hold");
+            s.NoAddressNoted |= fetch.NoAddress;
             S.FetchCompleted?.Invoke(false);
         }
         else

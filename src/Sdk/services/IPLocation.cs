@@ -35,6 +35,9 @@ public static class IPLocation
         public Component? Host;
         public bool Started;
         public int Requests;
+
+        /// <summary>Some service answered at all (an error status or a body without a code), so the network is there.</summary>
+        public bool AnyAnswered;
     }
 
     private static State S => PerEngine.Get<State>();
@@ -89,7 +92,11 @@ public static class IPLocation
                     return;
                 }
                 s.Data = new IPLocationData(IPLocationData.StatusType.Failed, "-");
-                LoomwireLogger.LogWarning("IPLocation", $"none of the {lookup.Services.Count} country services answered; the country stays \"-\"");
+                // Without a network (a desktop offline) no service is reached: that is no fault of theirs.
+                if (s.AnyAnswered)
+                    LoomwireLogger.LogWarning("IPLocation", $"none of the {lookup.Services.Count} country services answered; the country stays \"-\"");
+                else
+                    LoomwireLogger.Log("IPLocation", $"none of the {lookup.Services.Count} country services could be reached (offline?); the country stays \"-\"");
             });
     }
 
@@ -126,8 +133,10 @@ public static class IPLocation
         if (!op.IsDone) yield return op;
         if (!op.IsSuccess)
         {
-            // An outside service failing is expected now and then; the next one is asked.
-            LoomwireLogger.LogWarning("IPLocation", $"{Redact.Url(endpoint)}: {op.Error}");
+            // An outside service failing is expected now and then; the next one is asked, and
+            // the whole chain failing is what gets reported.
+            if (op.StatusCode != 0) s.AnyAnswered = true;
+            LoomwireLogger.Log("IPLocation", $"{Redact.Url(endpoint)}: {op.Error}");
             s.CurrentRequest = null;
             onFailure();
             yield break;
@@ -136,7 +145,8 @@ public static class IPLocation
         s.CurrentRequest = null;
         if (country == null)
         {
-            LoomwireLogger.LogWarning("IPLocation", $"{Redact.Url(endpoint)}: no country code in the answer");
+            s.AnyAnswered = true;
+            LoomwireLogger.Log("IPLocation", $"{Redact.Url(endpoint)}: no country code in the answer");
             onFailure();
         }
         else

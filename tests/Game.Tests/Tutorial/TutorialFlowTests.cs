@@ -41,6 +41,9 @@ internal sealed class TutorialFixture : IDisposable
 
     public PlayerController Player => Main.Player;
 
+    /// <summary>What the decide step waits for before it leads to the player upgrades.</summary>
+    public double CheapestPlayerUpgrade => Game.Player.UpgradableContainer.Upgradables.Min(u => u.UpgradeCost);
+
     public TutorialState? Current => Tutorial.CurrentState is { } s ? (TutorialState)s.Id : null;
 
     public void Step(int frames = 1) => Host.Step(frames);
@@ -178,7 +181,7 @@ public sealed class TutorialFlowTests
     public void Opening_the_player_panel_any_way_ends_its_step_stores_the_flag_and_returns_to_decide()
     {
         using var t = new TutorialFixture("MainTutorial");
-        t.Game.MainCurrency.Increase(45);
+        t.Game.MainCurrency.Increase(t.CheapestPlayerUpgrade);
         t.Step(2);
         Assert.Equal(TutorialState.UpgradePlayer, t.Current);
 
@@ -243,7 +246,7 @@ public sealed class TutorialFlowTests
         using var t = new TutorialFixture("MainTutorial");
         var pad = t.Tutorial.UpgradeArea!;
         t.PutPlayer(pad.Position + new Vector3(2.5f, 0f, 0f));
-        t.Game.MainCurrency.Increase(45);
+        t.Game.MainCurrency.Increase(t.CheapestPlayerUpgrade);
         t.Step(1);
         Assert.Equal(TutorialState.UpgradePlayer, t.Current);
 

@@ -1,5 +1,6 @@
 using Corvane.Loomwire;
 using Corvane.Loomwire.Analytics;
+using Corvane.Loomwire.IPLocation;
 using Engine;
 using LoomwireModule.Scripts;
 using OrvelConfig;
@@ -128,6 +129,39 @@ public sealed class StartupTests
         Assert.Single(sent);
         Assert.Equal("DE", (string)sent[0]["parameters"]!["CountryCode"]!);
         Assert.Single(sdk.EventsNamed(ServiceJournals.Firebase, "CountryObtained"));
+    }
+
+    /// <summary>
+    /// A desktop start offline and without a configuration address is the usual case: it says so
+    /// once, without a warning. A configured service that answers with a failure warns each time.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 0, 1, 0, 1)]
+    [InlineData(true, 6, 0, 1, 0)]
+    public void Services_not_set_up_or_not_reached_are_noted_once_and_configured_ones_failing_warn(
+        bool configured, int configWarnings, int configNotes, int countryWarnings, int countryNotes)
+    {
+        // Configured, the second country service and the configuration answer with an error status.
+        const string country = "https://country.test/json";
+        const string secondCountry = "https://second-country.test/json";
+        var transport = new ScriptedTransport((r, _) => configured && r.Url != country ? Answer.Fail(500, 0.1) : Answer.Unreachable(0.1));
+        using var sdk = new SdkHost(s =>
+        {
+            if (configured) s.RemoteConfig.Url = SdkHost.RemoteConfigUrl;
+            s.CountryLookup.Services = [new CountryService { Endpoint = country, CountryField = "country" }, new CountryService { Endpoint = secondCountry, CountryField = "country" }];
+        }, transport);
+
+        sdk.StartAndLoadGame();
+        sdk.StepSeconds(3);
+
+        int Lines(LogLevel level, string part) => sdk.Log.Count(e => e.Level == level && e.Message.Contains(part, StringComparison.Ordinal));
+        Assert.Equal(6, Corvane.Loomwire.RemoteConfig.StandIns.RemoteConfigService.Current.FetchCount);
+        Assert.Equal(configWarnings, Lines(LogLevel.Warning, "FirebaseRCFetching Failed!"));
+        Assert.Equal(configNotes, Lines(LogLevel.Info, "FirebaseRCFetching Failed! no remote configuration address is set"));
+        Assert.Equal(countryWarnings, Lines(LogLevel.Warning, "none of the 2 country services answered"));
+        Assert.Equal(countryNotes, Lines(LogLevel.Info, "none of the 2 country services could be reached"));
+        Assert.Equal(configWarnings + countryWarnings, Lines(LogLevel.Warning, "FirebaseRCManager") + Lines(LogLevel.Warning, "IPLocation"));
+        Assert.Equal(IPLocation.IPLocationData.StatusType.Failed, IPLocation.Data.Status);
     }
 
     [Fact]

@@ -58,12 +58,16 @@ public sealed class RemoteConfigTask : AsyncOperation
 
     public string? Error { get; private set; }
 
+    /// <summary>For a fetch: it failed because no address is configured, so nothing was asked.</summary>
+    public bool NoAddress { get; private set; }
+
     /// <summary>For an activation: whether the active values changed.</summary>
     public bool Changed { get; private set; }
 
-    internal void Complete(string? error, bool changed = false)
+    internal void Complete(string? error, bool changed = false, bool noAddress = false)
     {
         IsFaulted = error != null;
+        NoAddress = noAddress;
         Error = error;
         Changed = changed;
         Finish();
@@ -123,7 +127,7 @@ public sealed class RemoteConfigService
         FetchCount++;
         if (string.IsNullOrEmpty(settings.Url))
         {
-            task.Complete("no remote configuration address is set");
+            task.Complete("no remote configuration address is set", noAddress: true);
             return task;
         }
         var op = SdkEnvironment.Current.Transport.Send(TransportRequest.Get(settings.Url, settings.TimeoutSeconds, MaxBodyBytes));
