@@ -31,7 +31,7 @@ public static class WindowShopBench
 
         public bool Drawing = true;
         public double BuildMs, RenderMs, ShapesMs, UiMs, PresentMs;
-        public long DrawBytes;
+        public long DrawBytes, BuildBytes;
 
         public RaylibPlatform Inner => inner;
         public string Name => inner.Name;
@@ -63,6 +63,7 @@ public static class WindowShopBench
 
         public void Render(RenderFrame frame)
         {
+            BuildBytes += GC.GetAllocatedBytesForCurrentThread() - buildStart;
             var t = Stopwatch.GetTimestamp();
             BuildMs += Stopwatch.GetElapsedTime(renderStart, t).TotalMilliseconds;
             inner.Render(frame);
@@ -74,7 +75,7 @@ public static class WindowShopBench
             DrawBytes += GC.GetAllocatedBytesForCurrentThread() - buildStart;
         }
 
-        public void Reset() => BuildMs = RenderMs = ShapesMs = UiMs = PresentMs = DrawBytes = 0;
+        public void Reset() => BuildMs = RenderMs = ShapesMs = UiMs = PresentMs = DrawBytes = BuildBytes = 0;
     }
 
     /// <summary>Buys everything, hires ten workers and raises every carrying capacity, then lets the shop fill without drawing.</summary>
@@ -89,8 +90,10 @@ public static class WindowShopBench
             shop.Worker.UpgradableContainer.Upgrade(UpgradableType.Capacity);
         }
         host.Step(quick ? 900 : 1800);
+        // Drawn for a while before measuring: every font size, icon and label in view is made
+        // the first time it shows, once.
         timed.Drawing = true;
-        host.Step(60);
+        host.Step(600);
     }
 
     public static Result? Run(bool quick, string? screenshot)
@@ -114,7 +117,8 @@ public static class WindowShopBench
             var sim = whole.MeanMs - Per(timed.BuildMs) - Per(timed.RenderMs);
             Console.WriteLine($"shop: where the frame goes: game and engine {sim:0.00} ms, building the frame {Per(timed.BuildMs):0.00} ms, 3D shapes to GL {Per(timed.ShapesMs):0.00} ms, interface {Per(timed.UiMs):0.00} ms, ending the frame (rasterising, present) {Per(timed.PresentMs):0.00} ms");
             var drawBytes = (double)timed.DrawBytes / frames;
-            Console.WriteLine($"shop: drawing allocates {drawBytes:0.0} B/frame (building the frame and the window's part; target {AllocationTarget:0} B)");
+            var buildBytes = (double)timed.BuildBytes / frames;
+            Console.WriteLine($"shop: drawing allocates {drawBytes:0.0} B/frame ({buildBytes:0.0} building the frame, {drawBytes - buildBytes:0.0} in the window; target {AllocationTarget:0} B)");
             if (screenshot != null)
                 Console.WriteLine(timed.SaveScreenshot(screenshot, out var error) ? $"shop: screenshot {screenshot}" : $"shop: screenshot not written: {error}");
             return new Result(whole, drawBytes);

@@ -42,10 +42,12 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
 
     public Vector2 Measure(string text, float fontSize) => Measure(text, fontSize, false);
 
-    public Vector2 Measure(string text, float fontSize, bool isBold)
+    public Vector2 Measure(string text, float fontSize, bool isBold) => Measure(text.AsSpan(), fontSize, isBold);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool isBold)
     {
         if (!(fontSize > 0f)) return Vector2.Zero;
-        if (string.IsNullOrEmpty(text)) return new Vector2(0f, fontSize);
+        if (text.IsEmpty) return new Vector2(0f, fontSize);
         var (atlas, spacing) = Pick(fontSize, isBold);
         var p = Utf8(text);
         fixed (byte* ptr = p) return Rl.MeasureTextEx(atlas?.Font ?? Rl.GetFontDefault(), (sbyte*)ptr, fontSize, spacing);
@@ -189,7 +191,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>The text as NUL-terminated UTF-8 in a reused buffer (no garbage per call).</summary>
-    private byte[] Utf8(string text)
+    private byte[] Utf8(ReadOnlySpan<char> text)
     {
         var need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];

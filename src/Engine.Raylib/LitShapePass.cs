@@ -12,8 +12,9 @@ public readonly record struct ShapePassStats(int Shapes, int Instances, long Tri
 public readonly record struct ShapeBatchStats(string Mesh, int Instances, int TrianglesEach, int VerticesEach);
 
 /// <summary>
-/// Draws the frame's lit primitives: one shared indexed mesh per shape, and one instanced draw
-/// per shape with each instance's world rows and colour in a persistent vertex buffer. Under
+/// Draws the frame's lit primitives: one shared indexed mesh per shape and level of detail, and
+/// one instanced draw per mesh; every instance's world rows and colour go, sorted by mesh, into
+/// one persistent vertex buffer with one upload a frame, and nothing is allocated. Under
 /// software GL this is as fast as DrawMeshInstanced grouped by shape and colour (which needs a
 /// draw and a freshly allocated buffer per group) and far faster than a DrawMesh per object;
 /// colours cost nothing extra. What mattered more was culling hidden faces and welding raylib's
@@ -32,19 +33,18 @@ internal sealed unsafe class LitShapePass : IDisposable
     }
 
     /// <summary>
-    /// One shape's instances: plain ones first, then mirrored ones (negative determinant),
-    /// whose triangles wind the other way and so need the other face culled.
+    /// One mesh's instances in the frame's buffer: plain ones first, then mirrored ones
+    /// (negative determinant), whose triangles wind the other way and so need the other face culled.
     /// </summary>
     private sealed class Batch
     {
         public Mesh Mesh;
         public bool Closed;
-        public Instance[] Items = new Instance[64];
-        public Instance[] Mirrored = new Instance[8];
         public int Count;
         public int MirroredCount;
-        public uint Vbo;
-        public int Capacity;
+        public int Start;
+        public int Filled;
+        public int MirroredFilled;
     }
 
     // rlgl's face names: GL sees the engine's outside faces as back faces, because the
@@ -130,6 +130,13 @@ internal sealed unsafe class LitShapePass : IDisposable
     // One batch per shape and level; boxes and planes have one level only (null slots above it).
     private readonly Batch?[] batches = new Batch?[Enum.GetValues<Shape>().Length * Levels];
     private Batch[] all = [];
+
+    // The frame's instances sorted by batch, and per shape the batch it goes to (null: not drawn).
+    private Instance[] instances = new Instance[1024];
+    private Batch?[] target = new Batch?[1024];
+    private bool[] mirror = new bool[1024];
+    private uint vbo;
+    private int vboCapacity;
     private Shader shader;
     private int locViewProj, locLightDir, locLightColor, locSky, locGround, locCamera, locFogColor, locFogParams;
     private readonly uint[] instanceLocs = new uint[4];
@@ -177,6 +184,7 @@ internal sealed unsafe class LitShapePass : IDisposable
             batches[at + (int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(slices[level], capRings[level])));
         }
         all = batches.OfType<Batch>().ToArray();
+        foreach (var b in all) EnableInstanceAttributes(b.Mesh);
     }
 
     private readonly Vector4[] planes = new Vector4[6];
@@ -270,8 +278,18 @@ internal sealed unsafe class LitShapePass : IDisposable
         ExtractPlanes(viewProj, planes);
         // Pixels per world unit at depth 1: half the screen's height over the projection's y scale.
         var pixelsPerUnit = frame.Camera.Projection.M22 * 0.5f * Math.Max(1, frame.ScreenHeight);
+        if (target.Length < shapes.Count)
+        {
+            // Room for more than now, so a growing shop does not grow these every few frames.
+            var room = (int)BitOperations.RoundUpToPowerOf2((uint)shapes.Count * 2);
+            target = new Batch?[room];
+            mirror = new bool[room];
+            instances = new Instance[room];
+        }
+        // First which batch each shape goes to, then each batch's place in the buffer, then the rows.
         for (var i = 0; i < shapes.Count; i++)
         {
+            target[i] = null;
             var s = shapes[i];
             var si = (int)s.Shape;
             if ((uint)si >= (uint)ShapeCount) continue;
@@ -279,7 +297,25 @@ internal sealed unsafe class LitShapePass : IDisposable
             if (!InView(m, planes)) continue;
             var b = (s.Shape is Shape.Box or Shape.Plane ? batches[si] : batches[LevelFor(m, viewProj, pixelsPerUnit) * ShapeCount + si])!;
             var mirrored = b.Closed && Determinant3(m) < 0f;
-            ref var it = ref mirrored ? ref Next(ref b.Mirrored, ref b.MirroredCount) : ref Next(ref b.Items, ref b.Count);
+            if (mirrored) b.MirroredCount++;
+            else b.Count++;
+            target[i] = b;
+            mirror[i] = mirrored;
+        }
+        var total = 0;
+        foreach (var b in all)
+        {
+            b.Start = total;
+            b.Filled = 0;
+            b.MirroredFilled = 0;
+            total += b.Count + b.MirroredCount;
+        }
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (target[i] is not { } b) continue;
+            ref readonly var s = ref CollectionsMarshal.AsSpan(shapes)[i];
+            ref readonly var m = ref s.World;
+            ref var it = ref instances[mirror[i] ? b.Start + b.Count + b.MirroredFilled++ : b.Start + b.Filled++];
             it.Row0 = new Vector4(m.M11, m.M12, m.M13, m.M41);
             it.Row1 = new Vector4(m.M21, m.M22, m.M23, m.M42);
             it.Row2 = new Vector4(m.M31, m.M32, m.M33, m.M43);
@@ -310,16 +346,14 @@ internal sealed unsafe class LitShapePass : IDisposable
         SetVec3(locFogColor, Rgb(cam.ClearColor));
         SetVec3(locFogParams, Fog);
 
+        if (total > 0)
+        {
+            EnsureCapacity(total);
+            fixed (Instance* p = instances) Rlgl.UpdateVertexBuffer(vbo, p, total * sizeof(Instance), 0);
+        }
         foreach (var b in all)
         {
-            var total = b.Count + b.MirroredCount;
-            if (total == 0) continue;
-            EnsureCapacity(b, total);
-            var stride = sizeof(Instance);
-            if (b.Count > 0)
-                fixed (Instance* p = b.Items) Rlgl.UpdateVertexBuffer(b.Vbo, p, b.Count * stride, 0);
-            if (b.MirroredCount > 0)
-                fixed (Instance* p = b.Mirrored) Rlgl.UpdateVertexBuffer(b.Vbo, p, b.MirroredCount * stride, b.Count * stride);
+            if (b.Count + b.MirroredCount == 0) continue;
             // Closed shapes skip their hidden half, which halves the pixels software GL has to
             // fill; a plane has only one side, so it is never culled.
             if (b.Closed)
@@ -328,11 +362,11 @@ internal sealed unsafe class LitShapePass : IDisposable
                 Rlgl.SetCullFace(CullFront);
             }
             else Rlgl.DisableBackfaceCulling();
-            DrawInstances(b, 0, b.Count);
+            DrawInstances(b, b.Start, b.Count);
             if (b.MirroredCount > 0)
             {
                 Rlgl.SetCullFace(CullBack);
-                DrawInstances(b, b.Count, b.MirroredCount);
+                DrawInstances(b, b.Start + b.Count, b.MirroredCount);
             }
         }
         Rlgl.DisableVertexArray();
@@ -383,18 +417,12 @@ internal sealed unsafe class LitShapePass : IDisposable
         if (count == 0) return;
         var stride = sizeof(Instance);
         Rlgl.EnableVertexArray(b.Mesh.VaoId);
-        Rlgl.EnableVertexBuffer(b.Vbo);
+        Rlgl.EnableVertexBuffer(vbo);
         for (var i = 0; i < 3; i++)
             Rlgl.SetVertexAttribute(instanceLocs[i], 4, Rlgl.FLOAT, false, stride, first * stride + i * sizeof(Vector4));
         Rlgl.SetVertexAttribute(instanceLocs[3], 4, Rlgl.UNSIGNED_BYTE, true, stride, first * stride + 3 * sizeof(Vector4));
         if (b.Mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, b.Mesh.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, b.Mesh.VertexCount, count);
-    }
-
-    private static ref Instance Next(ref Instance[] items, ref int count)
-    {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        return ref items[count++];
     }
 
     private static float Determinant3(in Matrix4x4 m) =>
@@ -412,28 +440,27 @@ internal sealed unsafe class LitShapePass : IDisposable
 
     private static Batch NewBatch(Mesh mesh, bool closed = true) => new() { Mesh = mesh, Closed = closed };
 
-    /// <summary>Grows the instance buffer (doubling) and points the mesh's instance attributes at it.</summary>
-    private void EnsureCapacity(Batch b, int count)
+    /// <summary>Grows the instance buffer (doubling); every mesh points its instance attributes at it when drawn.</summary>
+    private void EnsureCapacity(int count)
     {
-        if (b.Vbo != 0 && b.Capacity >= count) return;
-        var cap = Math.Max(64, b.Capacity);
+        if (vbo != 0 && vboCapacity >= count) return;
+        var cap = Math.Max(1024, vboCapacity);
         while (cap < count) cap *= 2;
-        Rlgl.EnableVertexArray(b.Mesh.VaoId);
-        if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
-        b.Vbo = Rlgl.LoadVertexBuffer(null, cap * sizeof(Instance), true);
-        b.Capacity = cap;
-        var stride = sizeof(Instance);
-        for (var i = 0; i < 3; i++)
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        vbo = Rlgl.LoadVertexBuffer(null, cap * sizeof(Instance), true);
+        vboCapacity = cap;
+    }
+
+    /// <summary>Turns on the instance attributes of a mesh's vertex array, advancing once per instance.</summary>
+    private void EnableInstanceAttributes(Mesh mesh)
+    {
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        for (var i = 0; i < instanceLocs.Length; i++)
         {
             Rlgl.EnableVertexAttribute(instanceLocs[i]);
-            Rlgl.SetVertexAttribute(instanceLocs[i], 4, Rlgl.FLOAT, false, stride, i * sizeof(Vector4));
             Rlgl.SetVertexAttributeDivisor(instanceLocs[i], 1);
         }
-        Rlgl.EnableVertexAttribute(instanceLocs[3]);
-        Rlgl.SetVertexAttribute(instanceLocs[3], 4, Rlgl.UNSIGNED_BYTE, true, stride, 3 * sizeof(Vector4));
-        Rlgl.SetVertexAttributeDivisor(instanceLocs[3], 1);
         Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
     }
 
     private static Mesh Upload(MeshArrays a)
@@ -455,12 +482,9 @@ internal sealed unsafe class LitShapePass : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var b in all)
-        {
-            if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
-            b.Vbo = 0;
-            Rl.UnloadMesh(b.Mesh);
-        }
+        foreach (var b in all) Rl.UnloadMesh(b.Mesh);
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        vbo = 0;
         if (Rl.IsShaderValid(shader)) Rl.UnloadShader(shader);
         shader = default;
     }

@@ -23,6 +23,9 @@ public interface ITextMeasurer
 
     /// <summary>The same for the bold face, which runs wider; a measurer with one face ignores it.</summary>
     Vector2 Measure(string text, float fontSize, bool bold) => Measure(text, fontSize);
+
+    /// <summary>The same for a piece of a text; measurers that can read it in place make no copy.</summary>
+    Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => Measure(text.ToString(), fontSize, bold);
 }
 
 /// <summary>
@@ -34,6 +37,8 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public static readonly ApproximateTextMeasurer Instance = new();
 
     public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => new(text.Length * fontSize * 0.55f, fontSize);
 }
 
 /// <summary>
