@@ -1,10 +1,14 @@
 using Bench;
 
-var only = Array.IndexOf(args, "--only");
-if (only >= 0 && only + 1 < args.Length)
+string? Value(string name)
 {
-    var shot = Array.IndexOf(args, "--screenshot");
-    WindowedBench.RunOnly(args[only + 1], args.Contains("--quick"), shot >= 0 && shot + 1 < args.Length ? args[shot + 1] : null);
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+}
+
+if (Value("--only") is { } only)
+{
+    WindowedBench.RunOnly(only, args.Contains("--quick"), Value("--screenshot"));
     return 0;
 }
 if (args.Contains("--pacing"))
@@ -14,7 +18,15 @@ if (args.Contains("--pacing"))
 }
 if (args.Contains("--startup"))
 {
-    StartupBench.Run();
+    return StartupBench.Run() == null ? 1 : 0;
+}
+// The window's cost per shape at the sizes asked for (default: a few from 2,000 to 27,000).
+if (args.Contains("--shapes"))
+{
+    var sizes = Value("--shapes") is { } list && !list.StartsWith("--", StringComparison.Ordinal)
+        ? list.Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+        : ShapeScaleBench.DefaultSizes;
+    ShapeScaleBench.Run(args.Contains("--quick"), sizes);
     return 0;
 }
 var quick = args.Contains("--quick");
@@ -42,6 +54,12 @@ if (windowed)
     foreach (var r in WindowedBench.Run(quick))
     {
         Console.WriteLine(r);
+    }
+    // Allocation is not noisy: a quick run (CI) fails when the window's allocation target is missed.
+    if (quick && WindowedBench.MissedExactTarget)
+    {
+        Console.WriteLine("windowed: an allocation target was missed");
+        return 1;
     }
 }
 return 0;

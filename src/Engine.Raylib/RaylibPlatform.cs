@@ -27,6 +27,12 @@ public sealed record RaylibPlatformOptions
 
     /// <summary>Where to look for the interface font; null searches the usual font folders.</summary>
     public IReadOnlyList<string>? FontRoots { get; init; }
+
+    /// <summary>
+    /// Work to run on a thread of its own while the window opens (about a hundred milliseconds
+    /// under software GL); it must not touch the engine or the game's state.
+    /// </summary>
+    public Action? WhileOpening { get; init; }
 }
 
 /// <summary>
@@ -70,22 +76,24 @@ public sealed class RaylibPlatform : IPlatform
     {
         this.options = options ??= new RaylibPlatformOptions();
         isKeyDown = k => Rl.IsKeyDown(byKey[k]);
-        DisplayCheck.EnsureDisplay(Environment.GetEnvironmentVariable, !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
-        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && X11Probe.FindProblem(display) is { } problem)
-            throw new PlatformUnavailableException(problem);
+        if (CheckDisplay() is { } problem) throw new PlatformUnavailableException(problem);
+        SkipComposeTable();
+        if (options.WhileOpening is { } sideWork) _ = Task.Run(sideWork);
         try
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            X11Probe.ReleaseKept();
             throw new PlatformUnavailableException($"the raylib native library cannot be loaded ({e.Message}); use --headless", e);
         }
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        try { Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title); }
+        finally { X11Probe.ReleaseKept(); }
         if (!Rl.IsWindowReady())
             throw new PlatformUnavailableException("the window could not be opened (OpenGL 3.3 is needed); use --headless");
         // Escape is the back key, not raylib's quit key; the call only sticks after InitWindow.
@@ -99,6 +107,34 @@ public sealed class RaylibPlatform : IPlatform
         ui = new UiPass(fonts);
         audio = options.Audio ? new RaylibAudioDevice() : new SilentAudioDevice();
         rawButtons = RawButtons.TryOpen();
+    }
+
+    /// <summary>
+    /// What keeps a window from opening here, or null: no display at all (opening a window then
+    /// is a crash .NET cannot catch), or an X server that does not answer or offers no OpenGL.
+    /// </summary>
+    public static string? CheckDisplay()
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !Engine.Raylib.DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+            return Engine.Raylib.DisplayCheck.NoDisplayMessage;
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) return X11Probe.FindProblem(display, keepOpen: true);
+        return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    /// <summary>
+    /// Opening the window reads the X input method's compose table, character by character:
+    /// about 40 ms of the start. The game reads keys, never typed characters, so it points the
+    /// table at an empty file for this process, unless the user chose one.
+    /// </summary>
+    private static void SkipComposeTable()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("XCOMPOSEFILE") != null) return;
+        try { SetNativeEnvironment("XCOMPOSEFILE", "/dev/null", 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public string Name => "raylib";
@@ -164,7 +200,7 @@ public sealed class RaylibPlatform : IPlatform
     private void WaitForFrame()
     {
         var now = Rl.GetTime();
-        if (targetFps <= 0 || frameDue < 0)
+        if (targetFps <= 0 || frameDue < 0 || !paced)
         {
             frameDue = now;
             return;
@@ -265,6 +301,10 @@ public sealed class RaylibPlatform : IPlatform
         DrawShapes(frame, overlay: true);
         ui.Draw(frame, split, frame.Ui.Count);
     }
+
+    private bool paced = true;
+
+    public void PaceFrames(bool pace) => paced = pace;
 
     /// <summary>The platform paces frames itself (see <see cref="WaitForFrame"/>), so raylib's own pacing stays off.</summary>
     public void SetTargetFrameRate(int fps)

@@ -73,6 +73,12 @@ public interface IPlatform : IDisposable
 
     void SetTargetFrameRate(int fps);
 
+    /// <summary>
+    /// Whether the coming frame waits for its turn at the target frame rate (the default); the
+    /// host lets frames run unpaced while scenes load, so the game is ready sooner.
+    /// </summary>
+    void PaceFrames(bool pace) { }
+
     /// <summary>Writes the last drawn frame as a PNG; false with a reason when it cannot.</summary>
     bool SaveScreenshot(string path, out string? error);
 }
