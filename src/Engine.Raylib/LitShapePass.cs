@@ -118,14 +118,14 @@ internal sealed unsafe class LitShapePass : IDisposable
     private static readonly int ShapeCount = Enum.GetValues<Shape>().Length;
 
     /// <summary>Meshes per round shape, finest first; the coarser ones are for shapes small on screen.</summary>
-    public const int Levels = 5;
+    public const int Levels = 6;
 
     /// <summary>
     /// Radius on screen, in pixels, from which each level is used (finest first). Each outline
     /// then stays within about a pixel of the true circle: 20 sides from 40 px, 14 from 20 px,
-    /// 10 from 10 px, 8 from 5 px, 6 below.
+    /// 10 from 10 px, 8 from 5 px, 6 from 2 px, 4 below (a ball is then an octahedron).
     /// </summary>
-    internal static readonly float[] LevelFromPixels = [40f, 20f, 10f, 5f, 0f];
+    internal static readonly float[] LevelFromPixels = [40f, 20f, 10f, 5f, 2f, 0f];
 
     // One batch per shape and level; boxes and planes have one level only (null slots above it).
     private readonly Batch?[] batches = new Batch?[Enum.GetValues<Shape>().Length * Levels];
@@ -172,9 +172,9 @@ internal sealed unsafe class LitShapePass : IDisposable
 
         batches[(int)Shape.Box] = NewBatch(Rl.GenMeshCube(1f, 1f, 1f));
         batches[(int)Shape.Plane] = NewBatch(Rl.GenMeshPlane(1f, 1f, 1, 1), closed: false);
-        ReadOnlySpan<int> slices = [20, 14, 10, 8, 6];
-        ReadOnlySpan<int> sphereRings = [13, 9, 7, 5, 3];
-        ReadOnlySpan<int> capRings = [6, 4, 3, 2, 1];
+        ReadOnlySpan<int> slices = [20, 14, 10, 8, 6, 4];
+        ReadOnlySpan<int> sphereRings = [13, 9, 7, 5, 3, 2];
+        ReadOnlySpan<int> capRings = [6, 4, 3, 2, 1, 1];
         for (var level = 0; level < Levels; level++)
         {
             var at = level * ShapeCount;

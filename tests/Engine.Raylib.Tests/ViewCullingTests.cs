@@ -34,7 +34,8 @@ public class ViewCullingTests
     [InlineData(0.5f, 10f, 1)]    // 21 px radius
     [InlineData(0.3f, 10f, 2)]    // 12 px
     [InlineData(0.15f, 10f, 3)]   // 6 px
-    [InlineData(0.05f, 10f, 4)]   // 2 px: the coarsest
+    [InlineData(0.05f, 10f, 4)]   // 2 px
+    [InlineData(0.02f, 10f, 5)]   // under a pixel: the coarsest
     [InlineData(0.5f, 40f, 3)]    // the same ball farther away is smaller on screen
     [InlineData(1f, -2f, 0)]      // behind or at the camera: never coarsened
     public void LevelFor_FollowsTheSizeOnScreen(float size, float depth, int expected)
