@@ -16,7 +16,7 @@ public static class WindowShopBench
     /// <summary>Bytes the frame's drawing (building the frame and the window's part) may allocate per frame.</summary>
     public const double AllocationTarget = 0;
 
-    /// <summary>The figures of one run, for the summary and the allocation check.</summary>
+    /// <summary>The figures of one run, for the summary and the allocation check: bytes per frame beyond first showings.</summary>
     public sealed record Result(FrameStats Whole, double DrawBytesPerFrame);
 
     /// <summary>
@@ -108,6 +108,7 @@ public static class WindowShopBench
             Console.WriteLine($"shop: {ShopBench.Census()}");
             var frames = quick ? 120 : 900;
             timed.Reset();
+            var firstUse = timed.Inner.FirstUseBytes;
             var whole = Measure.Frames("shop: full shop in the window, whole frame", 0, frames, () => host.Step());
             Console.WriteLine(whole);
             var stats = timed.Inner.ShapeStats;
@@ -116,9 +117,10 @@ public static class WindowShopBench
             double Per(double total) => total / frames;
             var sim = whole.MeanMs - Per(timed.BuildMs) - Per(timed.RenderMs);
             Console.WriteLine($"shop: where the frame goes: game and engine {sim:0.00} ms, building the frame {Per(timed.BuildMs):0.00} ms, 3D shapes to GL {Per(timed.ShapesMs):0.00} ms, interface {Per(timed.UiMs):0.00} ms, ending the frame (rasterising, present) {Per(timed.PresentMs):0.00} ms");
-            var drawBytes = (double)timed.DrawBytes / frames;
+            var firstUseBytes = timed.Inner.FirstUseBytes - firstUse;
+            var drawBytes = (double)(timed.DrawBytes - firstUseBytes) / frames;
             var buildBytes = (double)timed.BuildBytes / frames;
-            Console.WriteLine($"shop: drawing allocates {drawBytes:0.0} B/frame ({buildBytes:0.0} building the frame, {drawBytes - buildBytes:0.0} in the window; target {AllocationTarget:0} B)");
+            Console.WriteLine($"shop: drawing allocates {drawBytes:0.0} B/frame ({buildBytes:0.0} building the frame, {drawBytes - buildBytes:0.0} in the window; target {AllocationTarget:0} B), besides {firstUseBytes} B once for what showed for the first time (textures, font sizes)");
             if (screenshot != null)
                 Console.WriteLine(timed.SaveScreenshot(screenshot, out var error) ? $"shop: screenshot {screenshot}" : $"shop: screenshot not written: {error}");
             return new Result(whole, drawBytes);

@@ -37,6 +37,9 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         else Log.Info($"Fonts: {files.Family} ({files.Regular}{(files.Bold != null ? ", bold" : ", no bold face")})");
     }
 
+    /// <summary>Managed bytes allocated while rasterising an atlas on its first use, or growing the text buffer for a longer text.</summary>
+    public long FirstUseBytes { get; private set; }
+
     /// <summary>Whether text falls back to raylib's built-in bitmap font.</summary>
     public bool UsesDefaultFont { get; private set; }
 
@@ -77,9 +80,11 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var set = useBold ? bold : regular;
         if (set[i] is not { } atlas)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             atlas = new Atlas { Font = Load(useBold ? files.Bold! : files.Regular, AtlasSizes[i]) };
             atlas.White = WhiteBlock(atlas.Font);
             set[i] = atlas;
+            FirstUseBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         if (!Rl.IsFontValid(atlas.Font))
         {
@@ -194,7 +199,11 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     private byte[] Utf8(ReadOnlySpan<char> text)
     {
         var need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        if (utf8.Length < need)
+        {
+            utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+            FirstUseBytes += utf8.Length;
+        }
         var n = Encoding.UTF8.GetBytes(text, utf8);
         utf8[n] = 0;
         return utf8;

@@ -165,6 +165,12 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>What the 3D pass of the last drawn frame sent to GL.</summary>
     public ShapePassStats ShapeStats => shapes.LastStats;
 
+    /// <summary>
+    /// Managed bytes allocated so far while making something for its first showing (a texture's
+    /// GPU copy, a font size's atlas): what drawing allocates beyond that is per-frame garbage.
+    /// </summary>
+    public long FirstUseBytes => ui.FirstUseBytes + fonts.FirstUseBytes;
+
     /// <summary>Where the last drawn frame's time went on this thread.</summary>
     public DrawTimings LastDrawTimings { get; private set; }
 
