@@ -74,8 +74,8 @@ public static class Program
 
     /// <summary>
     /// Work of the start that touches nothing of the game's state, run beside the window while it
-    /// opens: the save's JSON contracts (reflection over the model types, otherwise paid in the
-    /// first frames when the start-up save is written).
+    /// opens: the save's JSON contracts (reflection over the model types) and the JSON writer's
+    /// first use, otherwise paid in the frame that writes the start-up save (about 25 ms).
     /// </summary>
     private static void WarmUp()
     {
@@ -89,6 +89,9 @@ public static class Program
                         .Any(m => m.IsDefined(typeof(Newtonsoft.Json.JsonPropertyAttribute), true))) continue;
                 resolver.ResolveContract(type);
             }
+            // The writer's own first use, with the game's converters.
+            Newtonsoft.Json.JsonConvert.SerializeObject(new Dictionary<string, object?> { ["n"] = 1.5, ["list"] = new List<int> { 1 }, ["text"] = "x" },
+                Veltro.Helpers.JsonSubTypeConverter.CreateSettings());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
