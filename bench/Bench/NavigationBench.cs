@@ -8,6 +8,9 @@ namespace Bench;
 /// <summary>Route tables of a 300-node graph, the cost of one path request, and 100 agents walking.</summary>
 public static class NavigationBench
 {
+    /// <summary>Every run of the all-pairs tables, from the first one after the solver is made.</summary>
+    public const double AllPairsTargetMs = 10;
+
     /// <summary>Walks to a random target, and to another once there.</summary>
     private sealed class Roamer : AgentBase
     {
@@ -27,9 +30,14 @@ public static class NavigationBench
         var graph = GraphFactory.CreateRandom("Bench", 300, 900, seed: 1);
         var edges = graph.Nodes.Sum(n => n.OutgoingList.Count);
 
+        // The solver builds its tables once when made: that first run is the one a scene's start waits for.
+        var first = Stopwatch.StartNew();
         var solver = new GraphSolver(graph);
+        Console.WriteLine($"graph: all-pairs routes, the solver's own first run (cold: compiling and starting threads included) {first.Elapsed.TotalMilliseconds:0.0} ms");
         var runs = quick ? 3 : 20;
-        yield return Measure.Frames($"graph: all-pairs routes, 300 nodes, {edges} edges", 1, runs, () => solver.GenerateAllPossiblePaths());
+        var tables = Measure.Frames($"graph: all-pairs routes, 300 nodes, {edges} edges", 0, runs, () => solver.GenerateAllPossiblePaths());
+        yield return tables;
+        Console.WriteLine($"graph: all-pairs routes, slowest of the {runs} runs after the solver's own {tables.MaxMs:0.0} ms; target under {AllPairsTargetMs:0} ms every run: {(tables.MaxMs < AllPairsTargetMs ? "met" : "MISSED")}");
 
         var nodes = graph.Nodes;
         var i = 0;

@@ -15,12 +15,15 @@ public static class PacingBench
     {
         var minutes = Read(args, "--minutes", 180.0);
         var seeds = Read(args, "--seeds", 5.0);
-        // The game's own loading scene by default; "Loomwire" plays it behind the publisher layer (ads included).
+        // One seed alone (--seed N), so several can run side by side.
+        var only = (ulong)Read(args, "--seed", 0.0);
+        // The publisher layer's first scene by default, as a player starts the game (ads included);
+        // "Preload" plays the shop alone.
         var sceneAt = Array.IndexOf(args, "--scene");
-        var scene = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : Veltro.Controllers.ShopScenes.Preload;
+        var scene = sceneAt >= 0 && sceneAt + 1 < args.Length ? args[sceneAt + 1] : App.Scenes.LoomwireScene.Name;
         Log.ConsoleEnabled = false;
         var results = new List<PacingResult>();
-        for (ulong seed = 1; seed <= (ulong)seeds; seed++)
+        for (var seed = only > 0 ? only : 1; seed <= (only > 0 ? only : (ulong)seeds); seed++)
         {
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var r = PacingRun.Run(seed, minutes, Path.Combine(AppContext.BaseDirectory, "assets"), firstScene: scene);

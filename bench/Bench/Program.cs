@@ -16,6 +16,7 @@ if (args.Contains("--pacing"))
     PacingBench.Run(args);
     return 0;
 }
+if (args.Contains("--day")) return DayBench.Run(args);
 if (args.Contains("--startup"))
 {
     return StartupBench.Run() == null ? 1 : 0;
@@ -33,33 +34,25 @@ var quick = args.Contains("--quick");
 var windowed = args.Contains("--windowed");
 
 Console.WriteLine($"machine: {Environment.ProcessorCount} cores, .NET {Environment.Version}, {(quick ? "quick run" : "full run")}");
-foreach (var r in HeadlessBench.Run(quick))
+var headless = new List<FrameStats>();
+foreach (var r in HeadlessBench.Run(quick).Concat(NavigationBench.Run(quick)).Concat(SaveBench.Run(quick)).Concat(ShopBench.RunHeadless(quick)))
 {
     Console.WriteLine(r);
+    headless.Add(r);
 }
-foreach (var r in NavigationBench.Run(quick))
-{
-    Console.WriteLine(r);
-}
-foreach (var r in SaveBench.Run(quick))
-{
-    Console.WriteLine(r);
-}
-foreach (var r in ShopBench.RunHeadless(quick))
-{
-    Console.WriteLine(r);
-}
+var missed = AllocationTargets.Check(headless);
 if (windowed)
 {
     foreach (var r in WindowedBench.Run(quick))
     {
         Console.WriteLine(r);
     }
-    // Allocation is not noisy: a quick run (CI) fails when the window's allocation target is missed.
-    if (quick && WindowedBench.MissedExactTarget)
-    {
-        Console.WriteLine("windowed: an allocation target was missed");
-        return 1;
-    }
+    if (WindowedBench.MissedExactTarget) missed++;
+}
+// Allocations are not noisy: a quick run (CI's) fails on a missed target.
+if (quick && missed > 0)
+{
+    Console.WriteLine($"{missed} allocation target(s) missed");
+    return 1;
 }
 return 0;

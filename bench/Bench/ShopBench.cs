@@ -17,12 +17,13 @@ public static class ShopBench
 {
     private static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    internal static (GameHost host, string dir) Start(IPlatform platform)
+    internal static (GameHost host, string dir) Start(IPlatform platform, float frameSeconds = 1f / 60f)
     {
         Log.ConsoleEnabled = false;
         var dir = Path.Combine(Path.GetTempPath(), "bench-shop-" + Guid.NewGuid().ToString("N"));
-        var host = new GameHost(new HostOptions { GameName = "ShopRushBench", DataDirectory = dir, AssetsRoot = Assets, FixedDeltaTime = 1f / 60f, Seed = 7 }, platform);
+        var host = new GameHost(new HostOptions { GameName = "ShopRushBench", DataDirectory = dir, AssetsRoot = Assets, FixedDeltaTime = frameSeconds, Seed = 7 }, platform);
         SceneCatalog.Prepare(host, new AutoplayBot(7));
+        Veltro.Helpers.Serializer.WriteInBackground = true;
         host.Start(ShopScenes.Preload);
         host.StepUntil(() => GameBase.IsGameReadyStatic, 600);
         return (host, dir);

@@ -170,6 +170,8 @@ public static class Program
             using (var host = new GameHost(hostOptions, platform))
             {
                 Scenes.SceneCatalog.Prepare(host, options.Autoplay ? new Autoplay.AutoplayBot(hostOptions.Seed) : null);
+                // The saves' disk steps run beside the frames; quitting waits for them.
+                Veltro.Helpers.Serializer.WriteInBackground = true;
                 instance.AttachTo(host.Context);
                 Scenes.LoomwireScene.UseAddresses(options.Collector, options.RemoteConfig);
                 Scenes.LoomwireScene.UseAdService(options.AdFill, options.AdLatency);

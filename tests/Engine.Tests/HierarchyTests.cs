@@ -12,6 +12,64 @@ public class HierarchyTests
 
     private sealed class MarkedProbe : Component, IMarked { }
 
+    private sealed class Lone : Component, IMarked { }
+
+    /// <summary>
+    /// A scene-wide search for a kind with no instance or one is answered from the engine's list
+    /// of live components: it must find what the walk of the scenes finds, whatever state the one
+    /// instance is in.
+    /// </summary>
+    [Theory]
+    [InlineData("none")]
+    [InlineData("active")]
+    [InlineData("inactive")]
+    [InlineData("under an inactive parent")]
+    [InlineData("disabled")]
+    [InlineData("destroy pending")]
+    [InlineData("destroyed")]
+    [InlineData("kept across loads")]
+    [InlineData("scene unloaded")]
+    [InlineData("two")]
+    public void FindObjectOfType_OfAKindWithNoneOrOne_FindsWhatTheWalkFinds(string state)
+    {
+        using var t = new TestHost();
+        t.Host.Scenes.Register("Level", _ => { });
+        t.Host.Scenes.LoadScene("Level");
+        var parent = new GameObject("parent");
+        new GameObject("other", parent.Transform).AddComponent<Probe>();
+        Lone? lone = null;
+        if (state != "none") lone = new GameObject("lone", parent.Transform).AddComponent<Lone>();
+        switch (state)
+        {
+            case "inactive": lone!.GameObject.SetActive(false); break;
+            case "under an inactive parent": parent.SetActive(false); break;
+            case "disabled": lone!.Enabled = false; break;
+            case "destroy pending": EngineObject.Destroy(lone); break;
+            case "destroyed": EngineObject.DestroyImmediate(lone); break;
+            case "kept across loads":
+                lone!.Transform.SetParent(null);
+                lone.GameObject.DontDestroyOnLoad();
+                break;
+            case "scene unloaded": t.Host.Scenes.LoadScene("Level"); break;
+            case "two": new GameObject("second").AddComponent<Lone>(); break;
+        }
+
+        foreach (var includeInactive in new[] { false, true })
+        {
+            Lone? walked = null;
+            IMarked? walkedMarked = null;
+            foreach (var scene in t.Host.Scenes.LoadedScenes.Append(t.Host.Scenes.Persistent))
+                foreach (var root in scene.RootObjects)
+                {
+                    walked ??= root.GetComponentInChildren<Lone>(includeInactive);
+                    walkedMarked ??= root.GetComponentInChildren<IMarked>(includeInactive);
+                }
+            Assert.Same(walked, EngineObject.FindObjectOfType<Lone>(includeInactive));
+            Assert.Same(walkedMarked, EngineObject.FindObjectOfType<IMarked>(includeInactive));
+            Assert.Equal(walked == null ? 0 : state == "two" ? 2 : 1, EngineObject.FindObjectsOfType<Lone>(includeInactive).Count);
+        }
+    }
+
     [Fact]
     public void GetComponentsInChildren_HierarchyOrder_InactiveOnlyOnRequest()
     {

@@ -130,7 +130,8 @@ public static class AdTaps
     {
         what = "";
         if (AdOnScreen) return null;
-        var panel = EngineObject.FindObjectOfType<AdsDemoPanel>();
+        // Looked for in the demo's own scene only: a search of the whole shop every frame was a third of a busy frame.
+        var panel = EngineContext.Current.Scenes.GetSceneByName(AdsDemoScene.StageName)?.FindComponent<AdsDemoPanel>();
         var now = Time.UnscaledTime;
         if (panel == null || now < s.NextTourAt) return null;
         Button? next = null;

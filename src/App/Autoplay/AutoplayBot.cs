@@ -500,7 +500,7 @@ public sealed class AutoplayBot
         var stack = Stack;
         if (stack == null || stack.IsEmpty) return null;
         ShelfController? best = null;
-        foreach (var shelf in EngineObject.FindObjectsOfType<ShelfController>())
+        foreach (var shelf in Found(shelves))
         {
             if (!IsOpen(shelf) || shelf.IsFull || LeftAlone(shelf) || !stack.Contains(shelf.ItemType)) continue;
             if (best == null || shelf.Items.Count < best.Items.Count) best = shelf;
@@ -514,7 +514,7 @@ public sealed class AutoplayBot
         if (stack is { IsFull: true }) return null;
         StorageController? best = null;
         var bestRoom = 0;
-        foreach (var shelf in EngineObject.FindObjectsOfType<ShelfController>())
+        foreach (var shelf in Found(shelves))
         {
             if (!IsOpen(shelf) || shelf.IsFull) continue;
             var storage = shelf.AreaController?.StorageController;
@@ -558,7 +558,7 @@ public sealed class AutoplayBot
             if (best == null || p.Weighted < best.Weighted) best = p;
         }
 
-        foreach (var spot in EngineObject.FindObjectsOfType<BuyController>())
+        foreach (var spot in Found(spots))
             if (!spot.IsBought && spot.GameObject.ActiveInHierarchy)
                 Consider(spot, spot.FirstData?.CurrentCost ?? double.NaN, Tuning.SpotWeight, "");
 
@@ -744,9 +744,10 @@ public sealed class AutoplayBot
     }
 
     /// <summary>Things a route keeps off unless they are the goal: the pads (they open panels), the bin (it takes the goods) and unbought buy spots (they take the money).</summary>
-    private static List<Vector2> KeepOffPoints(Component goal)
+    private List<Vector2> KeepOffPoints(Component goal)
     {
-        var points = new List<Vector2>();
+        var points = keepOff;
+        points.Clear();
         void Add(Component? c)
         {
             if (c == null || c == goal || c.GameObject == goal.GameObject) return;
@@ -756,9 +757,24 @@ public sealed class AutoplayBot
         Add(EngineObject.FindObjectOfType<PlayerUIActivatorController>());
         Add(EngineObject.FindObjectOfType<WorkerUIActivatorController>());
         Add(EngineObject.FindObjectOfType<TrashController>());
-        foreach (var spot in EngineObject.FindObjectsOfType<BuyController>())
+        foreach (var spot in Found(spots))
             if (!spot.IsBought && spot.GameObject.ActiveInHierarchy) Add(spot);
         return points;
+    }
+
+    // Lists the scene searches fill again at each decision, so that deciding makes no garbage.
+    private readonly List<ShelfController> shelves = [];
+    private readonly List<BuyController> spots = [];
+    private readonly List<Vector2> keepOff = [];
+
+    [ThreadStatic]
+    private static List<Collider>? colliders;
+
+    private static List<T> Found<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        EngineObject.FindObjectsOfType(into);
+        return into;
     }
 
     // ---- Reading the world ----
@@ -781,7 +797,10 @@ public sealed class AutoplayBot
     /// <summary>Where to stand to use a thing: the middle of its trigger zone, or the thing itself.</summary>
     private static Vector3 PointOf(Component thing)
     {
-        foreach (var c in thing.GetComponentsInChildren<Collider>())
+        var found = colliders ??= [];
+        found.Clear();
+        thing.GameObject.GetComponentsInChildren(found);
+        foreach (var c in found)
             if (c.IsTrigger) return Flat(c.Bounds.Center);
         return Flat(thing.Transform.Position);
     }

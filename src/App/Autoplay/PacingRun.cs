@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using App.Scenes;
+using Corvane.Loomwire.Ads.StandIns;
 using Engine;
 using Veltro.Controllers;
 using Veltro.Models;
@@ -30,6 +31,9 @@ public sealed class PacingResult
     public required int Shelves { get; init; }
 
     public required int ShelvesBought { get; init; }
+
+    /// <summary>Rewarded videos watched to their end (none without the publisher layer).</summary>
+    public required int Videos { get; init; }
 
     /// <summary>The minute the last area or shelf was bought, or null while some are still closed.</summary>
     public double? ShopOpenMinute => AreasBought == Areas && ShelvesBought == Shelves
@@ -68,10 +72,11 @@ public static class PacingRun
 
     /// <summary>
     /// Plays <paramref name="minutes"/> of a fresh shop from <paramref name="firstScene"/>: the
-    /// game's own loading scene by default, so the pace is the shop's, without the publisher
-    /// layer's advertisements and the video rewards they bring.
+    /// publisher layer's scene by default, as a player starts the game, with its advertisements
+    /// and the videos the bot watches for rewards; the game's own loading scene
+    /// (<see cref="ShopScenes.Preload"/>) gives the shop's pace without them.
     /// </summary>
-    public static PacingResult Run(ulong seed, double minutes, string assetsRoot, string? dataDir = null, string firstScene = ShopScenes.Preload)
+    public static PacingResult Run(ulong seed, double minutes, string assetsRoot, string? dataDir = null, string firstScene = LoomwireScene.Name)
     {
         var ownDir = dataDir == null;
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "pacing-" + Guid.NewGuid().ToString("N"));
@@ -79,13 +84,14 @@ public static class PacingRun
         var earned = new List<double>();
         var framesPerSecond = (int)Math.Round(1f / FrameSeconds);
         var totalSeconds = (int)Math.Ceiling(minutes * 60);
-        var (areas, areasBought, shelves, shelvesBought) = (0, 0, 0, 0);
+        var (areas, areasBought, shelves, shelvesBought, videos) = (0, 0, 0, 0, 0);
         try
         {
             var options = new HostOptions { GameName = "ShopRushPacing", DataDirectory = dir, AssetsRoot = assetsRoot, FixedDeltaTime = FrameSeconds, Seed = seed };
             using var host = new GameHost(options, new HeadlessPlatform());
             SceneCatalog.Prepare(host, new AutoplayBot(seed));
             host.Start(firstScene);
+            MediationSdk.Current.Rewarded.OnAdReceivedRewardEvent += (_, _, _) => videos++;
             if (!host.StepUntil(() => GameBase.IsGameReadyStatic, 60 * framesPerSecond))
                 throw new InvalidOperationException("the shop did not come up");
             var seen = Snapshot();
@@ -129,6 +135,7 @@ public static class PacingRun
             AreasBought = areasBought,
             Shelves = shelves,
             ShelvesBought = shelvesBought,
+            Videos = videos,
         };
     }
 
@@ -171,14 +178,14 @@ public static class PacingRun
             sb.AppendLine();
         }
         sb.AppendLine();
-        sb.AppendLine("| seed | toy area | DVD area | whole shop open | cashier | first worker | longest wait, first 30 min | earned per minute, last 15 min | earned in total |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| seed | toy area | DVD area | whole shop open | cashier | first worker | longest wait, first 30 min | earned per minute, last 15 min | earned in total | videos watched |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in results)
         {
             string At(string what) => r.Purchases.FirstOrDefault(p => p.What == what) is { } p ? p.Minute.ToString("0.0", c) : "—";
             var end = r.EarnedByMinute.Count;
             var open = r.ShopOpenMinute is { } o ? o.ToString("0.0", c) : "not open";
-            sb.AppendLine(c, $"| {r.Seed} | {At("area Toys")} | {At("area DVDs")} | {open} | {At("cashier")} | {At("worker 1")} | {r.LongestWait(30):0.0} | {r.EarnedBetween(end - 15, end) / 15:0} | {(end > 0 ? r.EarnedByMinute[end - 1] : 0):#,0} |");
+            sb.AppendLine(c, $"| {r.Seed} | {At("area Toys")} | {At("area DVDs")} | {open} | {At("cashier")} | {At("worker 1")} | {r.LongestWait(30):0.0} | {r.EarnedBetween(end - 15, end) / 15:0} | {(end > 0 ? r.EarnedByMinute[end - 1] : 0):#,0} | {r.Videos} |");
         }
 
         // Money earned per minute over time, one column per stretch: where the game drags.

@@ -129,8 +129,8 @@ public sealed class RoutePlanner
                 var p = Centre(i);
                 open[i] = walkable(p.X, p.Y);
                 extra[i] = 0f;
-                foreach (var k in keepOff)
-                    if (Vector2.DistanceSquared(p, k) <= radius * radius) extra[i] += penalty;
+                for (var k = 0; k < keepOff.Count; k++)
+                    if (Vector2.DistanceSquared(p, keepOff[k]) <= radius * radius) extra[i] += penalty;
             }
     }
 

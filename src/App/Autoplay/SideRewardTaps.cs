@@ -15,7 +15,10 @@ namespace App.Autoplay;
 /// notice) it closes the panel with its close button and leaves offers of that kind alone for a
 /// while, as a player would. It asks for no video while none is ready, nor in a first session
 /// before that session's first interstitial had its turn: a video just watched holds the
-/// interstitial back, and runs should meet both. Like the rest of the bot it only taps.
+/// interstitial back, and runs should meet both. Free uses are taken as they come; a video,
+/// like a player who likes a reward but not the ads, at most once in
+/// <see cref="BoostVideoEvery"/> for an earning boost and once in <see cref="OtherVideoEvery"/>
+/// for anything else (a cash bubble). Like the rest of the bot it only taps.
 /// </summary>
 public static class SideRewardTaps
 {
@@ -24,6 +27,15 @@ public static class SideRewardTaps
 
     /// <summary>The bot pops a bubble at most this often, so the shop is played in between.</summary>
     public const float OfferEvery = 60f;
+
+    /// <summary>Seconds of play from one video watched for an earning boost to the next, at least.</summary>
+    public const float BoostVideoEvery = 1800f;
+
+    /// <summary>Seconds of play from one video watched for another kind of reward (a cash bubble) to the next of that kind, at least.</summary>
+    public const float OtherVideoEvery = 600f;
+
+    /// <summary>The kind of reward whose videos come <see cref="BoostVideoEvery"/>.</summary>
+    public const string BoostKind = "EarningMultiplier";
 
     /// <summary>Seconds between two offers taken from the list (they come far less often than bubbles).</summary>
     public const float ListOfferEvery = 3f;
@@ -53,6 +65,7 @@ public static class SideRewardTaps
         public float NextLook;
         public string Kind = "";
         public readonly Dictionary<string, float> NotBefore = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, float> LastVideoAt = new(StringComparer.Ordinal);
     }
 
     private static State S => EngineContext.Current.GetOrCreate(static _ => new State());
@@ -120,6 +133,7 @@ public static class SideRewardTaps
             if (start == null || !start.IsInteractable()) return true;
             s.Pressed = true;
             s.Waited = 0f;
+            if (NeedsVideo(s.Kind)) s.LastVideoAt[s.Kind] = s.Clock;
             Log.Info("autoplay: taps " + start.GameObject.Name + " (SideRewardUIController)");
             return StartTap(input, s, start.RectTransform.ScreenRect.Center);
         }
@@ -169,14 +183,16 @@ public static class SideRewardTaps
         var dash = id.IndexOf('-', StringComparison.Ordinal);
         var kind = dash < 0 ? id : id[..dash];
         if (s.NotBefore.TryGetValue(kind, out var until) && s.Clock < until) return null;
-        return NeedsVideo(kind) && !VideoWelcome() ? null : kind;
+        return NeedsVideo(kind) && !VideoWelcome(kind, s) ? null : kind;
     }
 
     // Both free collections of the kind are spent: the panel's own and the video button's first.
     private static bool NeedsVideo(string kind) => Prefs.HasKey("rewarded_" + kind) && Prefs.HasKey(kind);
 
-    private static bool VideoWelcome()
+    private static bool VideoWelcome(string kind, State s)
     {
+        var every = kind == BoostKind ? BoostVideoEvery : OtherVideoEvery;
+        if (s.LastVideoAt.TryGetValue(kind, out var at) && s.Clock - at < every) return false;
         if (!CorvaneWrapper.HasRewardedVideo()) return false;
         var firstSession = Verfices.TryRequest<IFirstSession>() is { IsFirstSessionEnded: false };
         return !firstSession || Verfices.TryRequest<InterstitialsManager>() is not { IsFirstAdShown: false };

@@ -44,6 +44,8 @@ public static class LoomwireScene
         var cam = new GameObject("Splash Camera").AddComponent<Camera>();
         cam.ClearColor = Backdrop;
         LoomwireSetup.AddTo(mainSceneName);
+        // The house ads leave out what the shop already has.
+        SdkEnvironment.Current.IsHouseAdGoalReached = Veltro.Services.HouseAdGoals.IsReached;
         BuildSplash();
     }
 

@@ -26,6 +26,9 @@ public abstract class Component : EngineObject
     internal long sequence;
     internal ComponentTypeInfo typeInfo = null!;
 
+    // Where this component sits in the engine's list of live components of its type.
+    internal int kindSlot = -1;
+
     public GameObject GameObject { get; internal set; } = null!;
 
     public Transform Transform => GameObject.Transform;

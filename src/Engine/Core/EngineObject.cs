@@ -38,13 +38,12 @@ public abstract class EngineObject
     /// <summary>First component of type <typeparamref name="T"/> in the loaded scenes, in hierarchy order.</summary>
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in EngineContext.Current.Scenes.AllScenes)
+        if (EngineContext.Current.Objects.TryFindOnly<T>(includeInactive, out var only)) return only;
+        var scenes = EngineContext.Current.Scenes;
+        for (var s = 0; s < scenes.AllSceneCount; s++)
         {
-            foreach (var root in scene.RootObjects)
-            {
-                var found = root.GetComponentInChildren<T>(includeInactive);
-                if (found != null) return found;
-            }
+            var found = scenes.SceneAt(s).FindComponent<T>(includeInactive);
+            if (found != null) return found;
         }
         return null;
     }
@@ -53,12 +52,24 @@ public abstract class EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
-        foreach (var scene in EngineContext.Current.Scenes.AllScenes)
-        {
-            foreach (var root in scene.RootObjects)
-                root.GetComponentsInChildren(result, includeInactive);
-        }
+        FindObjectsOfType(result, includeInactive);
         return result;
+    }
+
+    /// <summary>Adds every component of type <typeparamref name="T"/> in the loaded scenes to <paramref name="results"/>, in hierarchy order; a search made every frame reuses one list.</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (EngineContext.Current.Objects.TryFindOnly<T>(includeInactive, out var only))
+        {
+            if (only != null) results.Add(only);
+            return;
+        }
+        var scenes = EngineContext.Current.Scenes;
+        for (var s = 0; s < scenes.AllSceneCount; s++)
+        {
+            var roots = scenes.SceneAt(s).RootObjects;
+            for (var i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(results, includeInactive);
+        }
     }
 
     public override string ToString() => $"{Name} ({GetType().Name})";

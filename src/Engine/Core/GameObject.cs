@@ -49,7 +49,7 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -111,9 +111,10 @@ public sealed class GameObject : EngineObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -130,8 +131,9 @@ public sealed class GameObject : EngineObject
     {
         if (!includeInactive && !ActiveInHierarchy) return;
         GetComponents(results);
-        foreach (var child in Transform.Children)
-            child.GameObject.GetComponentsInChildren(results, includeInactive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].GameObject.GetComponentsInChildren(results, includeInactive);
     }
 
     /// <summary>First <typeparamref name="T"/> on this object or one of its parents, nearest first.</summary>
@@ -168,12 +170,16 @@ public sealed class GameObject : EngineObject
     /// <summary>Finds a root object by name in the loaded scenes (active ones only).</summary>
     public static GameObject? Find(string name)
     {
-        foreach (var scene in EngineContext.Current.Scenes.AllScenes)
-            foreach (var root in scene.RootObjects)
+        var scenes = EngineContext.Current.Scenes;
+        for (var s = 0; s < scenes.AllSceneCount; s++)
+        {
+            var roots = scenes.SceneAt(s).RootObjects;
+            for (var i = 0; i < roots.Count; i++)
             {
-                var found = FindIn(root, name);
+                var found = FindIn(roots[i], name);
                 if (found != null) return found;
             }
+        }
         return null;
     }
 
@@ -181,9 +187,10 @@ public sealed class GameObject : EngineObject
     {
         if (!go.ActiveInHierarchy) return null;
         if (go.Name == name) return go;
-        foreach (var c in go.Transform.Children)
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var f = FindIn(c.GameObject, name);
+            var f = FindIn(children[i].GameObject, name);
             if (f != null) return f;
         }
         return null;
@@ -202,10 +209,25 @@ public sealed class GameObject : EngineObject
         var changed = activeInHierarchy != now;
         activeInHierarchy = now;
         if (changed) EngineContext.Current.Objects.OnObjectActiveChanged(this, now);
-        foreach (var child in Transform.Children.ToArray())
+        // A copy of the children, as the callbacks may move them; rented, so that (de)activating allocates nothing.
+        var children = Transform.Children;
+        var count = children.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        try
         {
-            var childNow = now && child.GameObject.activeSelf;
-            if (child.GameObject.activeInHierarchy != childNow) child.GameObject.SetHierarchyActive(childNow);
+            for (var i = 0; i < count; i++) copy[i] = children[i];
+            for (var i = 0; i < count; i++)
+            {
+                var child = copy[i];
+                var childNow = now && child.GameObject.activeSelf;
+                if (child.GameObject.activeInHierarchy != childNow) child.GameObject.SetHierarchyActive(childNow);
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
         }
     }
 

@@ -20,6 +20,11 @@ public sealed class ObjectSystem
     private long nextSequence;
     private int batchDepth;
 
+    // Live components by their own type, and for each type searched for the lists of the types
+    // that are one: a scene-wide search for a kind with no instance, or one, needs no walk.
+    private readonly Dictionary<Type, List<Component>> byKind = new();
+    private readonly Dictionary<Type, (int Kinds, List<Component>[] Lists)> searched = new();
+
     private static readonly Action<Component> callUpdate = static c => c.Update();
     private static readonly Action<Component> callLateUpdate = static c => c.LateUpdate();
     private static readonly Action<Component> callFixedUpdate = static c => c.FixedUpdate();
@@ -54,6 +59,9 @@ public sealed class ObjectSystem
     {
         c.sequence = nextSequence++;
         c.typeInfo = ComponentTypeInfo.Of(c.GetType());
+        if (!byKind.TryGetValue(c.GetType(), out var kind)) byKind[c.GetType()] = kind = new List<Component>();
+        c.kindSlot = kind.Count;
+        kind.Add(c);
         if (!c.GameObject.ActiveInHierarchy) return;
         if (batchDepth > 0) { deferredWake.Add(c); return; }
         Wake(c);
@@ -154,8 +162,8 @@ public sealed class ObjectSystem
     private void CollectAwake(List<Component> into)
     {
         into.Clear();
-        foreach (var scene in ctx.Scenes.AllScenes)
-            foreach (var root in scene.RootObjects)
+        for (var s = 0; s < ctx.Scenes.AllSceneCount; s++)
+            foreach (var root in ctx.Scenes.SceneAt(s).RootObjects)
                 CollectAwake(root, into);
         into.Sort(CallbackList.Compare);
     }
@@ -245,6 +253,51 @@ public sealed class ObjectSystem
         ctx.Routines.StopAll(c);
         c.IsDestroyed = true;
         c.GameObject.components.Remove(c);
+        ForgetKind(c);
+    }
+
+    private void ForgetKind(Component c)
+    {
+        if (c.kindSlot < 0 || !byKind.TryGetValue(c.GetType(), out var kind)) return;
+        var last = kind[^1];
+        kind[c.kindSlot] = last;
+        last.kindSlot = c.kindSlot;
+        kind.RemoveAt(kind.Count - 1);
+        c.kindSlot = -1;
+    }
+
+    /// <summary>
+    /// The scene-wide search for a <typeparamref name="T"/> answered without walking the scenes
+    /// when there are none or one: false when there are more (walk them, for hierarchy order).
+    /// </summary>
+    internal bool TryFindOnly<T>(bool includeInactive, out T? found) where T : class
+    {
+        found = null;
+        var lists = KindsOf(typeof(T));
+        Component? only = null;
+        for (var i = 0; i < lists.Length; i++)
+        {
+            var list = lists[i];
+            if (list.Count == 0) continue;
+            if (only != null || list.Count > 1) return false;
+            only = list[0];
+        }
+        if (only == null) return true;
+        var go = only.GameObject;
+        if (!ctx.Scenes.IsSearched(go.Scene) || (!includeInactive && !go.ActiveInHierarchy)) return true;
+        found = only as T;
+        return true;
+    }
+
+    private List<Component>[] KindsOf(Type type)
+    {
+        if (searched.TryGetValue(type, out var known) && known.Kinds == byKind.Count) return known.Lists;
+        var lists = new List<List<Component>>();
+        foreach (var (kind, list) in byKind)
+            if (type.IsAssignableFrom(kind)) lists.Add(list);
+        var result = lists.ToArray();
+        searched[type] = (byKind.Count, result);
+        return result;
     }
 
     private static void Invoke(Component c, Action<Component> call, string what)

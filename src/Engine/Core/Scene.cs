@@ -23,7 +23,7 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
-    public IReadOnlyList<GameObject> RootObjects => roots;
+    public ListView<GameObject> RootObjects => new(roots);
 
     public int RootCount => roots.Count;
 
@@ -45,9 +45,9 @@ public sealed class Scene
     /// <summary>First component of type <typeparamref name="T"/> under this scene's roots.</summary>
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var r in roots)
+        for (var i = 0; i < roots.Count; i++)
         {
-            var f = r.GetComponentInChildren<T>(includeInactive);
+            var f = roots[i].GetComponentInChildren<T>(includeInactive);
             if (f != null) return f;
         }
         return null;

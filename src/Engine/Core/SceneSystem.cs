@@ -34,16 +34,15 @@ public sealed class SceneSystem
     public Scene Persistent { get; }
 
     /// <summary>Loaded scenes in load order (the persistent holder excluded).</summary>
-    public IReadOnlyList<Scene> LoadedScenes => loaded;
+    public ListView<Scene> LoadedScenes => new(loaded);
 
-    internal IEnumerable<Scene> AllScenes
-    {
-        get
-        {
-            foreach (var s in loaded) yield return s;
-            yield return Persistent;
-        }
-    }
+    /// <summary>The loaded scenes and then the persistent holder; walked by index (<see cref="SceneAt"/>) so a search allocates nothing.</summary>
+    internal int AllSceneCount => loaded.Count + 1;
+
+    internal Scene SceneAt(int index) => index < loaded.Count ? loaded[index] : Persistent;
+
+    /// <summary>Whether a scene-wide search walks <paramref name="scene"/>.</summary>
+    internal bool IsSearched(Scene? scene) => scene != null && (scene == Persistent || loaded.Contains(scene));
 
     public int SceneCount => loaded.Count;
 

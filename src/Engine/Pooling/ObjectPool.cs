@@ -56,7 +56,9 @@ internal sealed class PoolSystem
     // Weak keys: a taken copy that the game destroys is forgotten without a sweep.
     private readonly ConditionalWeakTable<GameObject, Entry> entries = new();
     private readonly Dictionary<Template, List<GameObject>> free = new();
-    private readonly List<IPoolable> notify = new();
+    // One list per depth of nested takes and returns (a callback may take or return another object).
+    private readonly List<List<IPoolable>> notifyLists = new();
+    private int notifyDepth;
     private GameObject? root;
 
     public PoolSystem(EngineContext ctx) => this.ctx = ctx;
@@ -169,20 +171,30 @@ internal sealed class PoolSystem
 
     private void Notify(GameObject go, bool taken)
     {
+        if (notifyDepth == notifyLists.Count) notifyLists.Add(new List<IPoolable>());
+        var notify = notifyLists[notifyDepth++];
         notify.Clear();
         go.GetComponentsInChildren(notify, includeInactive: true);
-        foreach (var p in notify.ToArray())
+        try
         {
-            try
+            for (var i = 0; i < notify.Count; i++)
             {
-                if (taken) p.OnTakenFromPool();
-                else p.OnReturnedToPool();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{p.GetType().Name}::{(taken ? nameof(IPoolable.OnTakenFromPool) : nameof(IPoolable.OnReturnedToPool))}");
+                var p = notify[i];
+                try
+                {
+                    if (taken) p.OnTakenFromPool();
+                    else p.OnReturnedToPool();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{p.GetType().Name}::{(taken ? nameof(IPoolable.OnTakenFromPool) : nameof(IPoolable.OnReturnedToPool))}");
+                }
             }
         }
-        notify.Clear();
+        finally
+        {
+            notify.Clear();
+            notifyDepth--;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -23,6 +24,11 @@ namespace Engine;
 /// the game starts with empty settings; <see cref="FileState"/> tells the game, which then knows
 /// that its flags and digests are lost rather than absent. A leading byte-order mark is not damage.
 /// </para>
+/// <para>
+/// The game's save writer works on another thread: the values are read and changed under one
+/// lock, and writes of the file go one at a time, each taking its snapshot of the values when
+/// its turn comes, so the file on disk always ends as the latest snapshot written.
+/// </para>
 /// </summary>
 public sealed class PrefsStore
 {
@@ -37,7 +43,12 @@ public sealed class PrefsStore
     private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly OrderedDictionary<string, object> values = new(StringComparer.Ordinal);
-    private bool dirty;
+    private readonly object gate = new();
+    private readonly object fileGate = new();
+
+    // Counts changes; the settings are dirty while the file holds an older count.
+    private long changes;
+    private long changesOnDisk;
 
     // Set when an existing file could not be read or moved aside: saving would then replace
     // settings we never saw, so the file is left alone for this run.
@@ -55,10 +66,16 @@ public sealed class PrefsStore
     public string? Problem { get; private set; }
 
     /// <summary>Number of keys held.</summary>
-    public int Count => values.Count;
+    public int Count
+    {
+        get { lock (gate) return values.Count; }
+    }
 
     /// <summary>True when a change has not been written yet.</summary>
-    public bool HasUnsavedChanges => dirty;
+    public bool HasUnsavedChanges
+    {
+        get { lock (gate) return changes != changesOnDisk; }
+    }
 
     public void SetInt(string key, int value) => Set(key, value);
 
@@ -88,26 +105,32 @@ public sealed class PrefsStore
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return values.ContainsKey(key);
+        lock (gate) return values.ContainsKey(key);
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.Remove(key)) dirty = true;
+        lock (gate)
+            if (values.Remove(key)) changes++;
     }
 
     public void DeleteAll()
     {
-        if (values.Count == 0) return;
-        values.Clear();
-        dirty = true;
+        lock (gate)
+        {
+            if (values.Count == 0) return;
+            values.Clear();
+            changes++;
+        }
     }
 
     private bool TryGet(string key, out object? value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var found = values.TryGetValue(key, out var v);
+        bool found;
+        object? v;
+        lock (gate) found = values.TryGetValue(key, out v);
         value = v;
         return found;
     }
@@ -115,9 +138,12 @@ public sealed class PrefsStore
     private void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.TryGetValue(key, out var old) && SameValue(old, value)) return;
-        values[key] = value;
-        dirty = true;
+        lock (gate)
+        {
+            if (values.TryGetValue(key, out var old) && SameValue(old, value)) return;
+            values[key] = value;
+            changes++;
+        }
     }
 
     private static bool SameValue(object a, object b) => (a, b) switch
@@ -132,8 +158,11 @@ public sealed class PrefsStore
     /// <summary>Reads the file, replacing what is held. Never throws: a damaged file is kept aside and logged.</summary>
     internal void Load()
     {
-        values.Clear();
-        dirty = false;
+        lock (gate)
+        {
+            values.Clear();
+            changesOnDisk = changes;
+        }
         keepFile = false;
         FileState = PrefsFileState.None;
         Problem = null;
@@ -144,7 +173,8 @@ public sealed class PrefsStore
         Problem = read.Problem;
         if (read.State != PrefsFileState.Damaged)
         {
-            foreach (var (key, value) in read.Values) values[key] = value;
+            lock (gate)
+                foreach (var (key, value) in read.Values) values[key] = value;
             return;
         }
         var aside = DamagedFiles.KeepAside(Path, out var error);
@@ -257,34 +287,46 @@ public sealed class PrefsStore
     public bool Save()
     {
         if (Path == null) return true;
-        if (!dirty) return true;
-        if (keepFile)
+        lock (fileGate)
         {
-            Log.Warning($"Prefs: not saving over {Path}, which could not be read at start");
-            return false;
-        }
-
-        var tmp = Path + ".tmp";
-        try
-        {
-            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            byte[] text;
+            long snapshot;
+            lock (gate)
             {
-                using (var w = new Utf8JsonWriter(fs, writerOptions))
+                if (changes == changesOnDisk) return true;
+                if (keepFile)
+                {
+                    Log.Warning($"Prefs: not saving over {Path}, which could not be read at start");
+                    return false;
+                }
+                snapshot = changes;
+                var buffer = new ArrayBufferWriter<byte>(1024);
+                using (var w = new Utf8JsonWriter(buffer, writerOptions))
                     Write(w);
-                fs.Write("\n"u8);
-                fs.Flush(flushToDisk: true);
+                text = buffer.WrittenSpan.ToArray();
             }
-            File.Move(tmp, Path, overwrite: true);
-            dirty = false;
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
-        {
-            Log.Error($"Prefs: cannot write settings file {Path}: {e.Message}");
-            TryDelete(tmp);
-            return false;
+
+            var tmp = Path + ".tmp";
+            try
+            {
+                var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+                if (dir != null) Directory.CreateDirectory(dir);
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(text);
+                    fs.Write("\n"u8);
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, Path, overwrite: true);
+                lock (gate) changesOnDisk = Math.Max(changesOnDisk, snapshot);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            {
+                Log.Error($"Prefs: cannot write settings file {Path}: {e.Message}");
+                TryDelete(tmp);
+                return false;
+            }
         }
     }
 

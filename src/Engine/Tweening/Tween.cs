@@ -25,11 +25,13 @@ namespace Engine.Tweening;
 /// of 0.02 s finish a 1 s tween on the 50th frame even though the float sum falls short.
 /// </para>
 /// <para>
-/// Handles are never reused: each call makes a new tween with a new <see cref="Id"/>, so
-/// a handle kept after its tween ended can never reach a later one (its methods just do
-/// nothing). Pooling the state behind handles, with an id check in every method, was
-/// rejected: it saves one small object per tween made, while the per-frame path, which
-/// is what has to be free of allocation, is the same either way.
+/// Handles are never reused by the engine: each call makes a new tween with a new
+/// <see cref="Id"/>, so a handle kept after its tween ended can never reach a later one (its
+/// methods just do nothing). Pooling the state behind handles, with an id check in every
+/// method, was rejected. The one exception is asked for by the tween's owner:
+/// <see cref="TweenSystem.Replay(Tween, float)"/> plays an ended tween of its own again, under a new id, so
+/// code that makes one move after another (an item flying from holder to holder) makes no
+/// garbage per move.
 /// </para>
 /// </remarks>
 public sealed class Tween
@@ -112,8 +114,8 @@ public sealed class Tween
         Id = system.NextId();
     }
 
-    /// <summary>Unique in this engine's run; never given to another tween.</summary>
-    public int Id { get; }
+    /// <summary>Unique in this engine's run; never given to another tween. A replay takes a new one.</summary>
+    public int Id { get; private set; }
 
     /// <summary>
     /// What the tween animates, as matched by cancel, pause and resume by object: the
@@ -245,6 +247,21 @@ public sealed class Tween
         if (!alive) return;
         system.Kill(this);
         if (callOnComplete && onComplete != null) system.SafeInvoke(onComplete, this);
+    }
+
+    /// <summary>Makes an ended tween new again: its settings and callbacks kept, its progress from the start, a new id.</summary>
+    internal void Rewind(float seconds)
+    {
+        duration = Sanitize(seconds);
+        Id = system.NextId();
+        alive = true;
+        paused = false;
+        stepped = false;
+        started = false;
+        reversed = false;
+        delayLeft = delay;
+        elapsed = 0;
+        legsDone = 0;
     }
 
     /// <summary>Delay plus every leg: what the tween takes in a sequence (infinite when it loops forever).</summary>

@@ -39,7 +39,9 @@ public sealed class TweenSystem
     /// </summary>
     public const double TimeEpsilon = 1e-5;
 
-    private readonly List<Tween> running = new(256);
+    // A replayed tween may still have its old entry in the list (it ended this frame): an
+    // entry counts only while its id is the tween's.
+    private readonly List<Entry> running = new(256);
     private readonly Dictionary<int, Tween> byId = new(256);
     private int lastId;
     private int topLevelAlive;
@@ -140,6 +142,38 @@ public sealed class TweenSystem
         return Register(t);
     }
 
+    /// <summary>
+    /// Plays an ended tween again over <paramref name="time"/> seconds, as if it were made now
+    /// with the same settings and callbacks (a transform tween reads its start values again); it
+    /// gets a new <see cref="Tween.Id"/>. For the code that made the tween and kept its handle:
+    /// anyone else holding it would see it come back to life.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The tween is still alive, is a sequence, or was put in one.</exception>
+    public Tween Replay(Tween tween, float time)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.system != this) throw new InvalidOperationException($"Tween {tween.Id} belongs to another engine.");
+        if (tween.alive) throw new InvalidOperationException($"Tween {tween.Id} is still running; cancel it before playing it again.");
+        if (tween.kind == Tween.Kind.Sequence || tween.owner != null) throw new InvalidOperationException($"Tween {tween.Id} is a sequence or part of one and cannot be played again.");
+        tween.Rewind(time);
+        return Register(tween);
+    }
+
+    /// <summary>
+    /// <see cref="Replay(Tween, float)"/> toward a new end: a move, a local move, a scale or a
+    /// vector tween to <paramref name="to"/>.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">As for <see cref="Replay(Tween, float)"/>, or the tween animates no vector.</exception>
+    public Tween Replay(Tween tween, Vector3 to, float time)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.kind is not (Tween.Kind.Vector3 or Tween.Kind.Move or Tween.Kind.MoveLocal or Tween.Kind.Scale))
+            throw new InvalidOperationException($"Tween {tween.Id} animates no vector.");
+        Replay(tween, time);
+        tween.toV = to;
+        return tween;
+    }
+
     /// <summary>A new, empty sequence; it starts running on the next tween update.</summary>
     public Sequence Sequence()
     {
@@ -203,8 +237,8 @@ public sealed class TweenSystem
         var n = running.Count;
         for (var i = 0; i < n; i++)
         {
-            var t = running[i];
-            if (t.alive && t.owner == null) Kill(t);
+            var t = running[i].Live;
+            if (t != null && t.owner == null) Kill(t);
         }
     }
 
@@ -221,8 +255,8 @@ public sealed class TweenSystem
         var n = running.Count;
         for (var i = 0; i < n; i++)
         {
-            var t = running[i];
-            if (!t.alive || t.owner != null) continue;
+            var t = running[i].Live;
+            if (t == null || t.owner != null) continue;
             if (t.kind == Tween.Kind.Sequence)
             {
                 var body = t.body!;
@@ -267,8 +301,8 @@ public sealed class TweenSystem
         var n = running.Count;
         for (var i = 0; i < n; i++)
         {
-            var t = running[i];
-            if (!t.alive || t.paused || t.owner != null) continue;
+            var t = running[i].Live;
+            if (t == null || t.paused || t.owner != null) continue;
             try { t.Step(t.ignoreTimeScale ? unscaledDeltaTime : deltaTime); }
             catch (Exception e)
             {
@@ -286,8 +320,8 @@ public sealed class TweenSystem
         var w = 0;
         for (var r = 0; r < running.Count; r++)
         {
-            var t = running[r];
-            if (t.alive && t.owner == null) running[w++] = t;
+            var e = running[r];
+            if (e.Live is { owner: null }) running[w++] = e;
         }
         if (w < running.Count) running.RemoveRange(w, running.Count - w);
     }
@@ -298,7 +332,7 @@ public sealed class TweenSystem
 
     private Tween Register(Tween t)
     {
-        running.Add(t);
+        running.Add(new Entry(t, t.Id));
         byId.Add(t.Id, t);
         topLevelAlive++;
         return t;
@@ -347,5 +381,11 @@ public sealed class TweenSystem
     {
         try { callback(); }
         catch (Exception e) { Log.Exception(e, $"Tween {owner.Id} callback"); }
+    }
+
+    private readonly record struct Entry(Tween Tween, int Id)
+    {
+        /// <summary>The tween while this entry is its current one and it is alive.</summary>
+        public Tween? Live => Tween.alive && Tween.Id == Id ? Tween : null;
     }
 }

@@ -60,6 +60,12 @@ public static class Tweens
     /// <inheritdoc cref="TweenSystem.Sequence"/>
     public static Sequence Sequence() => S.Sequence();
 
+    /// <inheritdoc cref="TweenSystem.Replay(Tween, float)"/>
+    public static Tween Replay(Tween tween, float time) => S.Replay(tween, time);
+
+    /// <inheritdoc cref="TweenSystem.Replay(Tween, Vector3, float)"/>
+    public static Tween Replay(Tween tween, Vector3 to, float time) => S.Replay(tween, to, time);
+
     /// <inheritdoc cref="TweenSystem.Cancel(object, bool)"/>
     public static int Cancel(object target, bool callOnComplete = false) => S.Cancel(target, callOnComplete);
 

@@ -16,6 +16,9 @@ public interface ISaveFileSystem
 
     /// <summary>Writes the settings (where the digests live) to the disk; false when they could not be written.</summary>
     bool SaveSettings();
+
+    /// <summary>Writes the settings of <paramref name="store"/>: the save writer's thread names the engine's store rather than reading the current engine.</summary>
+    bool SaveSettings(PrefsStore store) => SaveSettings();
 }
 
 /// <summary>The real disk and the engine's settings store.</summary>
@@ -37,4 +40,6 @@ public sealed class SaveFileSystem : ISaveFileSystem
     public void ReplaceFile(string from, string to) => File.Move(from, to, overwrite: true);
 
     public bool SaveSettings() => Prefs.Save();
+
+    public bool SaveSettings(PrefsStore store) => store.Save();
 }

@@ -24,6 +24,12 @@ namespace Veltro.Helpers;
 /// is passed on; the previous copy stays as it was.
 /// </para>
 /// <para>
+/// With <see cref="WriteInBackground"/> the game's saves take only their text on the main
+/// thread; the steps above, in the same order, run on the engine's save writer
+/// (<see cref="SerializeLater"/>), which keeps at most one save in flight and finishes before
+/// the engine ends. A failed step is then reported by <see cref="TakeWriteFailures"/>.
+/// </para>
+/// <para>
 /// A copy that cannot be trusted is renamed aside (<see cref="DamagedFiles"/>) before anything
 /// could be written over it, and the log says where it went.
 /// </para>
@@ -55,14 +61,19 @@ public static class Serializer
 
     // The save's name, listeners and last write belong to the running engine: the model of one
     // run (and its subscription) ends with it, and a new engine starts with none.
-    private sealed class RunState
+    private sealed class RunState : IDisposable
     {
         public ISaveFileSystem FileSystem = SaveFileSystem.Instance;
-        public string? LastWriteError;
-        public bool WroteDigests;
+        public volatile string? LastWriteError;
+        public volatile bool WroteDigests;
         public string FileName = "";
         public Action? Serializing;
         public Action? Deserialized;
+        public bool Background;
+        public SaveWriter? Writer;
+        public readonly List<SaveWriteFailure> Failures = new();
+
+        public void Dispose() => Writer?.Dispose();
     }
 
     private static RunState Run => EngineContext.Current.GetOrCreate(static _ => new RunState());
@@ -136,21 +147,54 @@ public static class Serializer
     /// <summary>Writes the backup save, in the same way as <see cref="Serialize"/>.</summary>
     public static void SerializeBackup(object obj, JsonSerializerSettings? settings) => Write(obj, settings, BackupFilePath, BackupDigestKey);
 
+    /// <summary>
+    /// The game's saves go through the engine's save writer (see <see cref="SerializeLater"/>);
+    /// off, <see cref="Serialize"/> and <see cref="SerializeBackup"/> write on the caller's thread.
+    /// </summary>
+    public static bool WriteInBackground
+    {
+        get => Run.Background;
+        set => Run.Background = value;
+    }
+
+    /// <summary>
+    /// Takes the main copy's text now and hands its disk steps to the save writer, behind any
+    /// copy handed over before. A text that cannot be made throws here, as with <see cref="Serialize"/>;
+    /// a disk step that fails is reported later by <see cref="TakeWriteFailures"/>.
+    /// </summary>
+    public static void SerializeLater(object obj, JsonSerializerSettings? settings) => Hand(obj, settings, FilePath, MainDigestKey, SaveCopyKind.Main);
+
+    /// <summary>The backup's <see cref="SerializeLater"/>.</summary>
+    public static void SerializeBackupLater(object obj, JsonSerializerSettings? settings) => Hand(obj, settings, BackupFilePath, BackupDigestKey, SaveCopyKind.Backup);
+
+    /// <summary>Returns once every copy handed to the save writer is on disk or has failed.</summary>
+    public static void WaitForWrites() => Run.Writer?.WaitUntilIdle();
+
+    /// <summary>Copies handed to the save writer and not written yet.</summary>
+    public static int WritesInFlight => Run.Writer?.Unfinished ?? 0;
+
+    /// <summary>The writes of the save writer that failed since the last call, oldest first.</summary>
+    public static IReadOnlyList<SaveWriteFailure> TakeWriteFailures()
+    {
+        var failures = Run.Failures;
+        lock (failures)
+        {
+            if (failures.Count == 0) return [];
+            var taken = failures.ToArray();
+            failures.Clear();
+            return taken;
+        }
+    }
+
     private static void Write(object obj, JsonSerializerSettings? settings, string path, string digestKey)
     {
-        Run.Serializing?.Invoke();
-        if (Application.PersistentDataPath.Length == 0)
-        {
-            // Without a data directory the path would land beside the working directory.
-            Log.Warning($"Serializer: this run keeps no data directory; {Path.GetFileName(path)} is not written");
-            return;
-        }
+        var text = Text(obj, settings, path);
+        if (text == null) return;
         var run = Run;
         try
         {
             Directory.CreateDirectory(DirectoryPath);
-            var text = JsonConvert.SerializeObject(obj, CreateOptions(settings, obj.GetType()));
-            WriteSteps(run, path, digestKey, text);
+            WriteSteps(run, EngineContext.Current.Prefs, path, digestKey, text);
             run.LastWriteError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -160,7 +204,45 @@ public static class Serializer
         }
     }
 
-    private static void WriteSteps(RunState run, string path, string digestKey, string text)
+    private static void Hand(object obj, JsonSerializerSettings? settings, string path, string digestKey, SaveCopyKind kind)
+    {
+        var text = Text(obj, settings, path);
+        if (text == null) return;
+        var run = Run;
+        var store = EngineContext.Current.Prefs;
+        var directory = DirectoryPath;
+        run.Writer ??= new SaveWriter();
+        run.Writer.Add(() =>
+        {
+            try
+            {
+                Directory.CreateDirectory(directory);
+                WriteSteps(run, store, path, digestKey, text);
+                run.LastWriteError = null;
+            }
+            catch (Exception e)
+            {
+                // Anything, so that the writer goes on with the next copy; the main thread reports it.
+                run.LastWriteError = e.Message;
+                lock (run.Failures) run.Failures.Add(new SaveWriteFailure(kind, e.Message));
+            }
+        });
+    }
+
+    // The JSON of one copy, after the Serializing event; null when the run keeps no data directory.
+    private static string? Text(object obj, JsonSerializerSettings? settings, string path)
+    {
+        Run.Serializing?.Invoke();
+        if (Application.PersistentDataPath.Length == 0)
+        {
+            // Without a data directory the path would land beside the working directory.
+            Log.Warning($"Serializer: this run keeps no data directory; {Path.GetFileName(path)} is not written");
+            return null;
+        }
+        return JsonConvert.SerializeObject(obj, CreateOptions(settings, obj.GetType()));
+    }
+
+    private static void WriteSteps(RunState run, PrefsStore store, string path, string digestKey, string text)
     {
         var fs = run.FileSystem;
         var digest = HashHelper.ComputeSHA1Hash(text);
@@ -169,21 +251,21 @@ public static class Serializer
         try
         {
             fs.WriteFile(tmp, utf8.GetBytes(text));
-            Prefs.SetString(pendingKey, digest);
-            if (!fs.SaveSettings())
+            store.SetString(pendingKey, digest);
+            if (!fs.SaveSettings(store))
                 throw new IOException($"the settings that keep the digest of {Path.GetFileName(path)} could not be written");
             run.WroteDigests = true;
             fs.ReplaceFile(tmp, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Prefs.DeleteKey(pendingKey);
+            store.DeleteKey(pendingKey);
             TryDelete(tmp);
             throw;
         }
         // The copy is in place; until the next settings write it is trusted through its pending digest.
-        Prefs.SetString(digestKey, digest);
-        Prefs.DeleteKey(pendingKey);
+        store.SetString(digestKey, digest);
+        store.DeleteKey(pendingKey);
     }
 
     private static void TryDelete(string path)
@@ -214,6 +296,7 @@ public static class Serializer
     /// </summary>
     public static SaveLoad<T> Load<T>(JsonSerializerSettings? settings, Action<string>? preProcessor)
     {
+        WaitForWrites();
         var main = FilePath;
         var backup = BackupFilePath;
         if (Application.PersistentDataPath.Length == 0) return new SaveLoad<T>([]);
@@ -312,3 +395,6 @@ public static class Serializer
         args.ErrorContext.Handled = true;
     }
 }
+
+/// <summary>A copy the save writer could not write, and why.</summary>
+public sealed record SaveWriteFailure(SaveCopyKind Copy, string Reason);

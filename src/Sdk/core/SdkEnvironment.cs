@@ -38,6 +38,9 @@ public sealed class SdkEnvironment
     /// </summary>
     public Func<string?> LocalUserName { get; set; } = static () => Environment.UserName;
 
+    /// <summary>Whether the game has reached a house ad's goal (<see cref="HouseAd.Goal"/>); the game sets it, nothing is reached without it.</summary>
+    public Func<string, bool> IsHouseAdGoalReached { get; set; } = static _ => false;
+
     /// <summary>A collector address from the command line; wins over the file.</summary>
     public string? CollectorUrlOverride { get; set; }
 

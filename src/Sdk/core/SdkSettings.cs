@@ -94,6 +94,12 @@ public sealed class HouseAd
 
     /// <summary>Red, green, blue 0..1 of the card's backdrop.</summary>
     public float[] Color { get; set; } = [0.2f, 0.5f, 0.9f];
+
+    /// <summary>
+    /// The game's goal the ad invites to ("cashier", "area Toys", …); once the game reports it
+    /// reached (<see cref="SdkEnvironment.IsHouseAdGoalReached"/>) the ad is left out. Empty: always shown.
+    /// </summary>
+    public string Goal { get; set; } = "";
 }
 
 /// <summary>

@@ -8,6 +8,47 @@ namespace Engine.Tests;
 
 public class PrefsTests
 {
+    /// <summary>
+    /// The save writer saves the settings from its own thread while the game changes them: every
+    /// write is whole, the last one written is the newest snapshot, and a change made during a
+    /// write is still unsaved afterwards.
+    /// </summary>
+    [Fact]
+    public void Prefs_SavedFromTwoThreadsWhileChanging_EndsWithTheLastValuesAndLosesNoChange()
+    {
+        using var dir = new TempDir();
+        using var t = new TestHost(dataDir: dir.Path);
+        var store = t.Host.Context.Prefs;
+        var failedSaves = 0;
+        var saver = new Thread(() =>
+        {
+            for (var i = 0; i < 200; i++)
+                if (!store.Save()) failedSaves++;
+        });
+        saver.Start();
+        for (var i = 0; i < 2000; i++)
+        {
+            store.SetInt("frame", i);
+            store.SetString("digest" + (i % 7), i.ToString(CultureInfo.InvariantCulture));
+            if (i % 50 == 0) Assert.True(store.Save());
+        }
+        saver.Join();
+        Assert.Equal(0, failedSaves);
+        store.SetInt("frame", 1999); // the same value: no change
+
+        Assert.Equal(store.HasUnsavedChanges, !SameOnDisk());
+        Assert.True(store.Save());
+        Assert.False(store.HasUnsavedChanges);
+        Assert.True(SameOnDisk());
+
+        bool SameOnDisk()
+        {
+            var read = PrefsStore.Read(dir.File("prefs.json"));
+            return read.State == PrefsFileState.Read && read.Values.Count == store.Count &&
+                read.Values.All(kv => kv.Value is int n ? store.GetInt(kv.Key, -1) == n : store.GetString(kv.Key, "?") == (string)kv.Value);
+        }
+    }
+
     [Fact]
     public void Prefs_RestartOnSameDataDir_KeepsValuesAndTheirTypes()
     {

@@ -643,6 +643,51 @@ public class TweenTests
         Assert.Equal(10_000, Tweens.Count);
     }
 
+    /// <summary>
+    /// A tween played again from its own OnComplete (an item landing and flying on) acts as a
+    /// tween made there: it waits for the next frame, is not stepped twice by its old place in
+    /// the list, answers to a new id only, and a steady chain of such moves allocates nothing.
+    /// </summary>
+    [Fact]
+    public void Replay_FromItsOwnCompletion_PlaysAgainFromTheStartUnderANewId()
+    {
+        using var t = new TestHost(Eighth);
+        var target = new GameObject("item");
+        var writes = new List<(long Frame, float Value)>();
+        var ids = new List<int>();
+        Tween tween = null!;
+        void Land()
+        {
+            if (ids.Count < 3) tween = Tweens.Replay(tween, 2 * Eighth);
+            ids.Add(tween.Id);
+        }
+        tween = Tweens.Value(target, 0f, 1f, 2 * Eighth, v => writes.Add((Frame(t), v))).SetOnComplete(Land);
+        var first = tween.Id;
+
+        t.Step(8);
+
+        // Two frames a play, and every play starts over on the frame after the landing.
+        Assert.Equal([0.5f, 1f, 0.5f, 1f, 0.5f, 1f, 0.5f, 1f], writes.Select(w => w.Value));
+        Assert.Equal(writes.Count, writes.Select(w => w.Frame).Distinct().Count());
+        Assert.Equal(3, ids.Distinct().Count(id => id != first));
+        Assert.False(Tweens.IsTweening(first));
+        Assert.False(tween.IsAlive);
+        Assert.Equal(0, Tweens.Count);
+        Assert.Throws<InvalidOperationException>(() => Tweens.Replay(Tweens.Value(target, 0f, 1f, 1f, _ => { }), 1f));
+
+        var mover = Tweens.Value(target, 0f, 1f, Eighth, _ => { });
+        var tweens = t.Context.Tweens;
+        var allocated = Allocations.Steady(() =>
+        {
+            for (var i = 0; i < 64; i++)
+            {
+                tweens.Update(Eighth, Eighth);
+                mover = Tweens.Replay(mover, Eighth);
+            }
+        });
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void ArgumentChecks()
     {

@@ -2,6 +2,7 @@ using Engine;
 using Game.Tests.Stations;
 using Veltro.HowToPlay;
 using Veltro.Models;
+using Veltro.Services;
 using Xunit;
 
 namespace Game.Tests.Cash;
@@ -103,6 +104,44 @@ public sealed class MoneyCollectTests
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Serves a customer with three books every three seconds for two minutes, collecting the pile each time, with the earning factor <paramref name="factor"/> in force.</summary>
+    private static (double Ips, double Money, double Bonus) TwoMinutesOfSales(float factor)
+    {
+        using var world = new StationWorld(new StationPlan { BookPrice = 4, PileX = 10, PileY = 10, DollarTransferInterval = 0.02f });
+        var shop = Verfices.Request<GameContainer>();
+        shop.EarningMultipliers.PermanentMult = factor;
+        for (var round = 0; round < 40; round++)
+        {
+            Serve(world, 3);
+            world.StandAt(StationWorld.PileAt);
+            world.Seconds(2f);
+            Assert.True(world.Pile.IsEmpty);
+            world.StepOff();
+        }
+        var levels = new LevelManager();
+        levels.CalculateBonusAmount();
+        Assert.Empty(world.Errors);
+        return (shop.Statistics.Ips, world.Money.Amount, levels.BonusAmount);
+    }
+
+    [Fact]
+    public void A_running_boost_raises_what_customers_pay_but_not_the_measured_income_so_the_level_up_bonus_counts_it_once()
+    {
+        var plain = TwoMinutesOfSales(1f);
+        Assert.Equal(40 * 3 * 4, plain.Money);
+        Assert.InRange(plain.Ips, 0.5 * 4, 1.5 * 4); // about four a second
+        Assert.Equal(plain.Ips * LevelManager.BonusSecondsOfIncome, plain.Bonus, 6);
+
+        foreach (var factor in new[] { 2f, 3f })
+        {
+            var boosted = TwoMinutesOfSales(factor);
+            Assert.Equal(factor * plain.Money, boosted.Money);
+            // The notes of a boosted sale take longer to collect, which moves the average a little.
+            Assert.InRange(boosted.Ips, plain.Ips * 0.99, plain.Ips * 1.01);
+            Assert.Equal(boosted.Ips * factor * LevelManager.BonusSecondsOfIncome, boosted.Bonus, 6);
         }
     }
 }

@@ -129,17 +129,27 @@ public sealed class SaveRecoveryTests : IDisposable
         public bool SaveSettings() => false;
     }
 
-    [Fact]
-    public void A_save_that_cannot_be_written_is_logged_and_the_player_sees_a_notice_once_the_interface_is_up()
+    /// <param name="background">The disk steps run on the save writer: the failure is told on a frame after it.</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_that_cannot_be_written_is_logged_and_the_player_sees_a_notice_once_the_interface_is_up(bool background)
     {
         LoggedErrors.Expect("the save was not written: No space left on device");
+        Serializer.WriteInBackground = background;
         Start();
         host.Step(2);
+        Serializer.WaitForWrites();
         var written = File.ReadAllText(Serializer.BackupFilePath);
         Serializer.FileSystem = new FullDisk();
         using var log = new LogCapture();
 
         host.Step(6);
+        if (background)
+        {
+            Serializer.WaitForWrites();
+            host.Step();
+        }
         Assert.Contains(log.Errors, e => e.Contains("the save was not written: No space left on device", StringComparison.Ordinal));
         Assert.Equal(written, File.ReadAllText(Serializer.BackupFilePath));
 

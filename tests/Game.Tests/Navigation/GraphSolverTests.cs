@@ -100,6 +100,79 @@ public class GraphSolverTests
         Assert.Equal(count - 1, unreachable);
     }
 
+    /// <summary>
+    /// The routes of a graph full of equally long alternatives (nodes on a coarse grid, so many
+    /// sums tie exactly) are the ones the object-node priority queue gave, for a graph solved on
+    /// one thread and for one large enough to be shared out over the cores.
+    /// </summary>
+    [Theory]
+    [InlineData(60, 200, 3UL)]
+    [InlineData(200, 700, 11UL)]
+    public void TiedRoutes_MatchTheObjectNodeQueue(int count, int edges, ulong seed)
+    {
+        using var host = new GameTestHost();
+        var graph = GraphFactory.CreateRandom("G", count, edges, seed, size: 8f);
+        var nodes = graph.Nodes;
+        foreach (var node in nodes) node.LocalPosition = new Vector3(MathF.Round(node.LocalPosition.X), 0f, MathF.Round(node.LocalPosition.Z));
+
+        var solver = new GraphSolver(graph);
+
+        var expected = ReferenceRoutes(nodes);
+        for (var s = 0; s < count; s++)
+            for (var t = 0; t < count; t++)
+            {
+                if (s == t) continue;
+                var before = expected[s, t];
+                Assert.Equal(before >= 0, solver.HasPath(nodes[s], nodes[t]));
+                if (before < 0) continue;
+                // The node before the target on the route is the reference queue's predecessor.
+                var route = solver.GetClosestPath(nodes[s], nodes[t]).ToArray();
+                Assert.Same(nodes[before], route[^2]);
+            }
+    }
+
+    // Dijkstra from every node with the object-node queue: every node queued at the start, decrease-key on relaxing.
+    private static int[,] ReferenceRoutes(IReadOnlyList<MonoNode> nodes)
+    {
+        var n = nodes.Count;
+        var index = new Dictionary<INode, int>();
+        for (var i = 0; i < n; i++) index[nodes[i]] = i;
+        var predecessors = new int[n, n];
+        var dist = new float[n];
+        var entries = new QueueEntry[n];
+        for (var i = 0; i < n; i++) entries[i] = new QueueEntry(i);
+        var queue = new Priority_Queue.FastPriorityQueue<QueueEntry>(n);
+        for (var s = 0; s < n; s++)
+        {
+            queue.Clear();
+            for (var i = 0; i < n; i++)
+            {
+                predecessors[s, i] = -1;
+                dist[i] = i == s ? 0f : float.PositiveInfinity;
+                queue.Enqueue(entries[i], dist[i]);
+            }
+            while (queue.Count > 0)
+            {
+                var u = queue.Dequeue().Index;
+                foreach (var to in nodes[u].OutgoingList)
+                {
+                    var v = index[to];
+                    var alt = dist[u] + Vector3.Distance(nodes[u].Position, to.Position);
+                    if (!(dist[v] > alt)) continue;
+                    dist[v] = alt;
+                    predecessors[s, v] = u;
+                    if (queue.Contains(entries[v])) queue.UpdatePriority(entries[v], alt);
+                }
+            }
+        }
+        return predecessors;
+    }
+
+    private sealed class QueueEntry(int index) : Priority_Queue.FastPriorityQueueNode
+    {
+        public int Index { get; } = index;
+    }
+
     [Fact]
     public void PathIntoOwnStack_AllocatesNothing()
     {

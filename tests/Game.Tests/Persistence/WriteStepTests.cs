@@ -7,7 +7,8 @@ namespace Game.Tests.Persistence;
 
 /// <summary>
 /// A save of both copies (main, then backup) is six disk steps. Every step may fail, or the
-/// process may die right after it; the next start must still find both copies whole.
+/// process may die right after it; the next start must still find both copies whole. The same
+/// holds when the steps run on the save writer's thread.
 /// </summary>
 public sealed class WriteStepTests : IDisposable
 {
@@ -34,6 +35,12 @@ public sealed class WriteStepTests : IDisposable
     {
         private int step;
 
+        /// <summary>The process ended: no later step reaches the disk.</summary>
+        public bool Died { get; private set; }
+
+        /// <summary>The threads the steps ran on.</summary>
+        public HashSet<int> Threads { get; } = [];
+
         public void WriteFile(string path, byte[] bytes) => Take(() => SaveFileSystem.Instance.WriteFile(path, bytes));
 
         public void ReplaceFile(string from, string to) => Take(() => SaveFileSystem.Instance.ReplaceFile(from, to));
@@ -48,6 +55,8 @@ public sealed class WriteStepTests : IDisposable
 
         private bool Take(Action act, Action? failing = null)
         {
+            if (Died) throw new ProcessDied();
+            Threads.Add(Environment.CurrentManagedThreadId);
             step++;
             if (step == at && !kill)
             {
@@ -56,7 +65,11 @@ public sealed class WriteStepTests : IDisposable
                 return false;
             }
             act();
-            if (step == at && kill) throw new ProcessDied();
+            if (step == at && kill)
+            {
+                Died = true;
+                throw new ProcessDied();
+            }
             return true;
         }
     }
@@ -66,41 +79,61 @@ public sealed class WriteStepTests : IDisposable
     // Steps: 1 write main.tmp, 2 settings with its pending digest, 3 rename over main; 4-6 the
     // same for the backup. Before: main 1 and backup 2 of level 4; the save writes main 3 and
     // backup 4 of level 5.
+    private static readonly (int Step, bool Kill, long Loaded)[] StepCases =
+    [
+        (1, true, 2), (2, true, 2), (3, true, 3), (4, true, 3), (5, true, 3), (6, true, 4),
+        (1, false, 4), (2, false, 4), (3, false, 4), (4, false, 3), (5, false, 3), (6, false, 3),
+    ];
+
+    public static TheoryData<int, bool, long, bool> Cases()
+    {
+        var data = new TheoryData<int, bool, long, bool>();
+        foreach (var background in new[] { false, true })
+            foreach (var (step, kill, loaded) in StepCases) data.Add(step, kill, loaded, background);
+        return data;
+    }
+
     [Theory]
-    [InlineData(1, true, 2)]
-    [InlineData(2, true, 2)]
-    [InlineData(3, true, 3)]
-    [InlineData(4, true, 3)]
-    [InlineData(5, true, 3)]
-    [InlineData(6, true, 4)]
-    [InlineData(1, false, 4)]
-    [InlineData(2, false, 4)]
-    [InlineData(3, false, 4)]
-    [InlineData(4, false, 3)]
-    [InlineData(5, false, 3)]
-    [InlineData(6, false, 3)]
-    public void A_failure_or_a_kill_after_any_step_leaves_both_copies_whole(int step, bool kill, long loaded)
+    [MemberData(nameof(Cases))]
+    public void A_failure_or_a_kill_after_any_step_leaves_both_copies_whole(int step, bool kill, long loaded, bool background)
     {
         Serializer.Serialize(Save(4, 1), settings);
         Serializer.SerializeBackup(Save(4, 2), settings);
 
-        Serializer.FileSystem = new Steps(step, kill);
+        var steps = new Steps(step, kill);
+        Serializer.FileSystem = steps;
         var died = false;
-        // As the bootstrap writes: a failed copy is reported and the other one is still tried.
-        foreach (var (write, copy) in new (Action<object, JsonSerializerSettings?>, SaveRoot)[] { (Serializer.Serialize, Save(5, 3)), (Serializer.SerializeBackup, Save(5, 4)) })
+        if (background)
         {
-            try
+            Serializer.WriteInBackground = true;
+            Serializer.SerializeLater(Save(5, 3), settings);
+            Serializer.SerializeBackupLater(Save(5, 4), settings);
+            Serializer.WaitForWrites();
+            died = steps.Died;
+            var failures = Serializer.TakeWriteFailures();
+            // A kill stops the writer's steps for good; a failure costs its copy only.
+            Assert.Equal(kill ? (step <= 3 ? 2 : 1) : 1, failures.Count);
+            Assert.Equal(step <= 3 ? SaveCopyKind.Main : SaveCopyKind.Backup, failures[0].Copy);
+            Assert.DoesNotContain(Environment.CurrentManagedThreadId, steps.Threads);
+        }
+        else
+        {
+            // As the bootstrap writes: a failed copy is reported and the other one is still tried.
+            foreach (var (write, copy) in new (Action<object, JsonSerializerSettings?>, SaveRoot)[] { (Serializer.Serialize, Save(5, 3)), (Serializer.SerializeBackup, Save(5, 4)) })
             {
-                write(copy, settings);
-            }
-            catch (IOException)
-            {
-                Assert.NotNull(Serializer.LastWriteError);
-            }
-            catch (ProcessDied)
-            {
-                died = true;
-                break;
+                try
+                {
+                    write(copy, settings);
+                }
+                catch (IOException)
+                {
+                    Assert.NotNull(Serializer.LastWriteError);
+                }
+                catch (ProcessDied)
+                {
+                    died = true;
+                    break;
+                }
             }
         }
         Assert.Equal(kill, died);

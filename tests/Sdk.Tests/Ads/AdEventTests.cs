@@ -118,4 +118,45 @@ public sealed class AdEventTests
         Assert.Equal(0f, Mediation.VisibleBannerHeight);
         Assert.Empty(sdk.EventsNamed(ServiceJournals.Firebase, "AD_BANNER_REQ_FILLED"));
     }
+
+    [Fact]
+    public void The_banner_leaves_out_house_ads_whose_goal_the_game_has_reached()
+    {
+        using var sdk = new SdkHost(Configure(s =>
+        {
+            s.Mediation.BannerRefreshSeconds = 5f;
+            s.Mediation.HouseAds =
+            [
+                new HouseAd { Title = "Hire a cashier!", Goal = "cashier" },
+                new HouseAd { Title = "Open the toys", Goal = "area Toys" },
+                new HouseAd { Title = "Keep the shelves full" },
+            ];
+        }));
+        var reached = new HashSet<string>(StringComparer.Ordinal);
+        SdkEnvironment.Current.IsHouseAdGoalReached = reached.Contains;
+        Loomwire.AdManager.TryToCreateBanner();
+        sdk.StartAndLoadGame();
+        var shown = new List<string>();
+        void Watch(int refreshes)
+        {
+            for (var i = 0; i < refreshes; i++)
+            {
+                sdk.StepSeconds(5);
+                var title = Mediation.Overlay?.Banner?.Transform.Find("Creative")?.Find("Title")?.GameObject.GetComponent<Engine.UI.Text>();
+                shown.Add(title?.Value ?? "(none)");
+            }
+        }
+
+        Watch(3);
+        Assert.Equal(["Hire a cashier!", "Open the toys", "Keep the shelves full"], shown);
+        reached.Add("cashier");
+        shown.Clear();
+        Watch(4);
+        Assert.DoesNotContain("Hire a cashier!", shown);
+        Assert.Contains("Open the toys", shown);
+        reached.Add("area Toys");
+        shown.Clear();
+        Watch(2);
+        Assert.Equal(["Keep the shelves full", "Keep the shelves full"], shown);
+    }
 }

@@ -10,13 +10,17 @@ namespace Veltro.Controllers;
 /// The customer's bubble: while it waits at a shelf, "{0}/{1}" (items in its stack / items in
 /// its stack plus those still wanted) beside the icon of what it buys; while it stands in the
 /// cash desk's line, the cash panel. The bubble floats two units above the customer, pulled a
-/// unit toward the camera, and faces it.
+/// unit toward the camera, and faces it. Customers waiting side by side would hide each
+/// other's bubbles: one that would cover a bubble placed before it in the frame goes up above it.
 /// </summary>
 public class AgentUIController : Component
 {
     public const string CountFormat = "{0}/{1}";
     public const string ItemIconPath = "Images/Items/{0}";
     public const float Height = 2f;
+
+    /// <summary>World units kept between two bubbles that would overlap.</summary>
+    public const float Gap = 0.08f;
 
     private Canvas? canvas;
     private AgentController? agentController;
@@ -103,8 +107,48 @@ public class AgentUIController : Component
         }
         var toCamera = cam.Transform.Position - at;
         var pull = toCamera.LengthSquared() > 1e-6f ? Vector3.Normalize(toCamera) : Vector3.Zero;
-        t.Position = at + new Vector3(0f, Height, 0f) + pull;
+        t.Position = Clear(at + new Vector3(0f, Height, 0f) + pull, cam.Transform.Right, cam.Transform.Up);
         t.LookAt(cam.Transform.Position);
+    }
+
+    /// <summary>Bubble centres placed so far in a frame, in the order they were placed.</summary>
+    private sealed class Placed
+    {
+        public long Frame = -1;
+        public readonly List<Vector3> Centres = [];
+    }
+
+    /// <summary>
+    /// <paramref name="at"/>, moved up the view until the bubble covers none placed before it
+    /// this frame; <paramref name="right"/> and <paramref name="up"/> are the camera's, which the
+    /// bubble faces, so the comparison is across the screen.
+    /// </summary>
+    private Vector3 Clear(Vector3 at, Vector3 right, Vector3 up)
+    {
+        var placed = EngineContext.Current.GetOrCreate(static _ => new Placed());
+        if (placed.Frame != Time.FrameCount)
+        {
+            placed.Frame = Time.FrameCount;
+            placed.Centres.Clear();
+        }
+        var size = canvas!.RectTransform.SizeDelta * canvas.WorldUnitsPerCanvasUnit;
+        var (width, height) = (size.X + Gap, size.Y + Gap);
+        // Each move clears one bubble; as many moves as bubbles clear them all.
+        for (var moves = 0; moves <= placed.Centres.Count; moves++)
+        {
+            var moved = false;
+            foreach (var other in placed.Centres)
+            {
+                var d = at - other;
+                var above = Vector3.Dot(d, up);
+                if (MathF.Abs(Vector3.Dot(d, right)) >= width || MathF.Abs(above) >= height) continue;
+                at += up * (height - above);
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        placed.Centres.Add(at);
+        return at;
     }
 
     /// <summary>

@@ -23,13 +23,23 @@ public abstract class StatisticsBase : IContainerHolder, IInitialized
     public virtual void RecordGift(double amount)
     {
     }
+
+    /// <summary>
+    /// A sale of <paramref name="paid"/> made while the shop's earning factor was
+    /// <paramref name="factor"/>: the income rate is what the shop earns without its boosts,
+    /// which the bonuses multiply by the factor themselves, so what the factor added stays out.
+    /// </summary>
+    public void RecordSale(double paid, double factor)
+    {
+        if (factor > 1 && double.IsFinite(factor)) RecordGift(paid - paid / factor);
+    }
 }
 
 /// <summary>
 /// Counts the money of the run and measures the income rate from the money actually earned:
 /// an average of the money coming in over about the last <see cref="IncomeWindowSeconds"/>
-/// of play, where gifts (bonuses, rewards) do not count, so a bonus computed from the rate
-/// cannot raise the next one.
+/// of play, where gifts (bonuses, rewards) and what an earning boost added to a sale do not
+/// count, so a bonus computed from the rate cannot raise the next one, nor count a boost twice.
 /// </summary>
 /// <remarks>
 /// The average decays exponentially with play time and is corrected for the time measured so
@@ -89,7 +99,8 @@ public sealed class Statistics : StatisticsBase, IUpdatable
         if (amount > 0 && double.IsFinite(amount)) pendingGifts += amount;
     }
 
-    // Spending does not reduce it; gifts count as money of the run but not as income.
+    // Spending does not reduce it; gifts count as money of the run but not as income. A boost's
+    // share of a sale is noted when the customer pays and left out as the notes come in.
     private void OnMainCurrencyChanged(object sender, CurrencyEventArgs<double> args)
     {
         var increase = args.DeltaIncrease;

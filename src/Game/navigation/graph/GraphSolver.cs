@@ -1,6 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
-using Priority_Queue;
 
 namespace Veltro.GraphHelper;
 
@@ -20,9 +20,6 @@ public sealed class GraphSolver
 
     // The node list as it was when solved; index i is node i of every table below.
     private MonoNode[] solvedNodes = [];
-    private FastPriorityQueue<QueueEntry> priorityQueue = new(1);
-    private QueueEntry[] queueEntries = [];
-    private float[] dist = [];
 
     // Outgoing edges as flat arrays: node u's edges are edgeTarget/edgeCost[edgeStart[u] .. edgeStart[u+1]).
     private int[] edgeStart = [0];
@@ -49,6 +46,11 @@ public sealed class GraphSolver
     public IReadOnlyList<INode> RandomTargets => randomNodeSelectionList;
 
     /// <summary>Recomputes every route from the graph as it is now.</summary>
+    /// <remarks>
+    /// The rows of the table do not depend on each other: a large graph's rows are shared out
+    /// over the cores (the table comes out the same, bit for bit, as from one thread).
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void GenerateAllPossiblePaths()
     {
         var n = graph.NodeCount;
@@ -56,15 +58,59 @@ public sealed class GraphSolver
         for (var i = 0; i < n; i++) solvedNodes[i] = graph.Nodes[i];
         BuildEdges();
 
-        dist = new float[n];
-        predecessors = new int[n * n];
+        // Solved again at the same size, the table is written over: a new one each time would be a
+        // large-object allocation per solve.
+        if (predecessors.Length != n * n) predecessors = new int[n * n];
         Array.Fill(predecessors, NoPredecessor);
-        queueEntries = new QueueEntry[n];
-        for (var i = 0; i < n; i++) queueEntries[i] = new QueueEntry(i);
-        priorityQueue = new FastPriorityQueue<QueueEntry>(Math.Max(1, n));
-        for (var s = 0; s < n; s++) FindAllClosestPaths(s);
+        if (n < ParallelFromNodes || Environment.ProcessorCount < 2)
+        {
+            SolveRows(0, n);
+            return;
+        }
+        // Rows handed out as threads come free, each thread with its own queue: a thread the
+        // system holds back keeps only a few rows from the others.
+        Parallel.For(0, n, Sharing, () => new RowSolver(this), RowSolver.Solve, static _ => { });
     }
 
+    // Below this many nodes the table takes well under a millisecond on one thread.
+    private const int ParallelFromNodes = 128;
+
+    // Half the cores: the rest of the game (and whatever else runs) keeps its share.
+    private static readonly ParallelOptions Sharing = new() { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) };
+
+    /// <summary>One thread's distances and queue while it solves rows.</summary>
+    private sealed class RowSolver
+    {
+        private readonly GraphSolver solver;
+        private readonly float[] dist;
+        private readonly DistanceHeap queue;
+
+        public RowSolver(GraphSolver solver)
+        {
+            this.solver = solver;
+            dist = new float[solver.solvedNodes.Length];
+            queue = new DistanceHeap(dist);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static RowSolver Solve(int s, ParallelLoopState loop, RowSolver rows)
+        {
+            rows.solver.FindAllClosestPaths(s, rows.dist, rows.queue);
+            return rows;
+        }
+    }
+
+    // The solve is compiled optimized from its first call: it runs a few times, at a scene's
+    // start, where unoptimized code (and its switch to optimized code half-way) doubled a run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SolveRows(int from, int to)
+    {
+        var dist = new float[solvedNodes.Length];
+        var queue = new DistanceHeap(dist);
+        for (var s = from; s < to; s++) FindAllClosestPaths(s, dist, queue);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildEdges()
     {
         var n = solvedNodes.Length;
@@ -99,21 +145,25 @@ public sealed class GraphSolver
     }
 
     // Dijkstra from one source; fills row s of the predecessor table.
-    private void FindAllClosestPaths(int s)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FindAllClosestPaths(int s, float[] dist, DistanceHeap queue)
     {
         var n = solvedNodes.Length;
-        var queue = priorityQueue;
+        var predecessors = this.predecessors;
+        var edgeStart = this.edgeStart;
+        var edgeTarget = this.edgeTarget;
+        var edgeCost = this.edgeCost;
         queue.Clear();
         var row = s * n;
         dist[s] = 0f;
         for (var i = 0; i < n; i++)
         {
             if (i != s) dist[i] = float.PositiveInfinity;
-            queue.Enqueue(queueEntries[i], dist[i]);
+            queue.Enqueue(i);
         }
         while (queue.Count > 0)
         {
-            var u = queue.Dequeue().Index;
+            var u = queue.Dequeue();
             var du = dist[u];
             for (var e = edgeStart[u]; e < edgeStart[u + 1]; e++)
             {
@@ -124,8 +174,7 @@ public sealed class GraphSolver
                 {
                     dist[v] = alt;
                     predecessors[row + v] = u;
-                    var entry = queueEntries[v];
-                    if (queue.Contains(entry)) queue.UpdatePriority(entry, alt);
+                    if (queue.Contains(v)) queue.Decreased(v);
                 }
             }
         }
@@ -261,8 +310,4 @@ public sealed class GraphSolver
 
     private static string Describe(INode? node) => node == null ? "null" : $"'{node}'";
 
-    private sealed class QueueEntry(int index) : FastPriorityQueueNode
-    {
-        public int Index { get; } = index;
-    }
 }

@@ -215,6 +215,7 @@ public abstract class GameControllerBase : Component
     protected override void Update()
     {
         if (!modelReady) return;
+        ReportWriteFailures();
         ShowPendingNotice();
         var dt = Time.DeltaTime;
         gameBase!.UpdatableManager.Update(dt);
@@ -252,19 +253,45 @@ public abstract class GameControllerBase : Component
         if (!modelReady) return;
         WriteSave(main: true);
         L10n.Serialize();
+        // The quit save is on disk before the process may end.
+        Serializer.WaitForWrites();
+        ReportWriteFailures();
     }
 
     /// <summary>
     /// Writes the main save (when asked) and then the backup, each with the tutorial flags of the
     /// moment. A copy that cannot be written is logged and the other one is still tried, so one
-    /// failing disk write never costs both; the player is told in the window.
+    /// failing disk write never costs both; the player is told in the window. With the save
+    /// writer (<see cref="Serializer.WriteInBackground"/>) only the texts are made here, after
+    /// the previous save is on disk; its failures are reported on a later frame.
     /// </summary>
     protected void WriteSave(bool main)
     {
         if (gameBase is GameBase game && tutorialSaveManager != null)
             game.TutorialFlags = tutorialSaveManager.TutorialDataDict.Where(kv => kv.Value.IsCompleted).Select(kv => kv.Key).ToList();
+        if (Serializer.WriteInBackground)
+        {
+            Serializer.WaitForWrites();
+            ReportWriteFailures();
+            if (main) TryWrite(Serializer.SerializeLater, "Serialize");
+            TryWrite(Serializer.SerializeBackupLater, "SerializeBackup");
+            return;
+        }
         if (main) TryWrite(Serializer.Serialize, "Serialize");
         TryWrite(Serializer.SerializeBackup, "SerializeBackup");
+    }
+
+    private void ReportWriteFailures()
+    {
+        if (!Serializer.WriteInBackground) return;
+        foreach (var f in Serializer.TakeWriteFailures())
+            ReportFailure(f.Copy == SaveCopyKind.Main ? "Serialize" : "SerializeBackup", f.Reason);
+    }
+
+    private void ReportFailure(string what, string reason)
+    {
+        Log.Error($"GameControllerBase::{what}(): the save was not written: {reason}");
+        pendingNotice = L10nKeys.SaveFailed;
     }
 
     private void TryWrite(Action<object, JsonSerializerSettings?> write, string what)
@@ -275,8 +302,7 @@ public abstract class GameControllerBase : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            Log.Error($"GameControllerBase::{what}(): the save was not written: {e.Message}");
-            pendingNotice = L10nKeys.SaveFailed;
+            ReportFailure(what, e.Message);
         }
     }
 

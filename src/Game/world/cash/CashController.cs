@@ -209,7 +209,9 @@ public class CashController : Component
         var customer = nextCustomer!;
         var n = customer.StackController.ItemCount;
         // An earning booster (a kept reward used) raises what a customer pays.
-        var p = PriceOf(customer.ItemType) * (Verfices.TryRequest<GameContainer>()?.EarningMultipliers.AllMults ?? 1f);
+        var game = Verfices.TryRequest<GameContainer>();
+        var factor = game?.EarningMultipliers.AllMults ?? 1f;
+        var p = PriceOf(customer.ItemType) * factor;
         var pile = CashStackController;
         var from = CashMachinePoint ?? Transform;
         var notes = 0d;
@@ -228,7 +230,7 @@ public class CashController : Component
                     if (last != null)
                     {
                         var target = pile != null ? pile.Transform : Transform;
-                        last.SetTarget(target, () => ObjectPool.Return(last.GameObject), true);
+                        last.SetTarget(target, AnimatorSettings.ItemTime, Item.ReturnToPool, 0, true);
                     }
                     overflow = true;
                     break;
@@ -246,6 +248,7 @@ public class CashController : Component
                 notes += 1;
             }
         }
+        game?.Statistics.RecordSale(notes, factor);
         if (!HasCashier) DeskSounds.Play(AudioType.Cash);
         CashierAgent?.GetComponent<CashierController>()?.RingUp();
         customer.IsCashierDone = true;

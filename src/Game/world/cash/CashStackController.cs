@@ -93,6 +93,6 @@ public class CashStackController : MoneyStackController
             return;
         }
         var time = AnimatorSettings.Current?.MoneyAnimTime ?? AnimatorSettings.Defaults.MoneyAnimTime;
-        note.SetTarget(to, time, () => ObjectPool.Return(note.GameObject), true);
+        note.SetTarget(to, time, Item.ReturnToPool, 0, true);
     }
 }

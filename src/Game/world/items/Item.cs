@@ -28,14 +28,36 @@ public sealed class Item : Component, IPoolable
     private double? itemPrice;
     private Vector3 templateEulerAngles;
     private Action? onItemAnimCompleted;
+    // A landing callback that takes the item and a number or a follow-up, so a holder passes a
+    // method made once rather than a new closure per move.
+    private Action<Item, int>? onLandedWithNumber;
+    private Action<Item, Action?>? onLandedThen;
+    private int landingNumber;
+    private Action? landingThen;
     private Transform? transformToAnimate;
     private Vector3 lastTargetPosition;
     private Quaternion lastTargetRotation = Quaternion.Identity;
     private float flightTime;
     private float flightProgress;
-    // The running turn: where it ends, and how far into the flight it is meant to be done.
-    private Func<Quaternion>? turnTarget;
+    // The running turn: where it starts and ends, and how far into the flight it is meant to be done.
+    private bool turning;
+    private bool turnAsPile;
+    private Quaternion turnFrom;
+    private Quaternion turnTemplate;
     private float turnEndsInFlight;
+    // The flight's arc, read by its tween every frame.
+    private Vector3 flightStart;
+    private float flightStartHeight;
+    private float flightDestHeight;
+    private Func<float, float>? flightCurve;
+    private bool flightWithY;
+    // One flight tween and one turn tween, played again for every move, with their callbacks made once.
+    private Tween? flight;
+    private Tween? turn;
+    private Tween? slide;
+    private Action<float>? fly;
+    private Action<float>? turnStep;
+    private Action? landed;
 
     public ItemType ItemType => itemType;
 
@@ -103,6 +125,9 @@ public sealed class Item : Component, IPoolable
         if (holder != null && holder.GameObject != GameObject) Transform.SetParent(holder.Transform, true);
     }
 
+    /// <summary>A landing callback that puts the item back in its pool.</summary>
+    public static readonly Action<Item, int> ReturnToPool = static (item, _) => ObjectPool.Return(item.GameObject);
+
     /// <summary>A flight over the default item time.</summary>
     public Item SetTarget(Transform toTransform, Action? onItemAnimCompleted, bool isWithY) =>
         SetTarget(toTransform, AnimatorSettings.ItemTime, onItemAnimCompleted, isWithY);
@@ -116,35 +141,77 @@ public sealed class Item : Component, IPoolable
     public Item SetTarget(Transform toTransform, float animTime, Action? onItemAnimCompleted, bool isWithY)
     {
         ArgumentNullException.ThrowIfNull(toTransform);
+        Fly(toTransform, animTime, isWithY);
         this.onItemAnimCompleted = onItemAnimCompleted;
+        return this;
+    }
+
+    /// <summary>The same flight; on landing <paramref name="onLanded"/> gets the item and <paramref name="number"/>.</summary>
+    public Item SetTarget(Transform toTransform, float animTime, Action<Item, int> onLanded, int number, bool isWithY)
+    {
+        ArgumentNullException.ThrowIfNull(toTransform);
+        ArgumentNullException.ThrowIfNull(onLanded);
+        Fly(toTransform, animTime, isWithY);
+        onLandedWithNumber = onLanded;
+        landingNumber = number;
+        return this;
+    }
+
+    /// <summary>The same flight; on landing <paramref name="onLanded"/> gets the item and <paramref name="then"/>.</summary>
+    public Item SetTarget(Transform toTransform, float animTime, Action<Item, Action?> onLanded, Action? then, bool isWithY)
+    {
+        ArgumentNullException.ThrowIfNull(toTransform);
+        ArgumentNullException.ThrowIfNull(onLanded);
+        Fly(toTransform, animTime, isWithY);
+        onLandedThen = onLanded;
+        landingThen = then;
+        return this;
+    }
+
+    private void Fly(Transform toTransform, float animTime, bool isWithY)
+    {
+        ForgetLanding();
         transformToAnimate = toTransform;
         lastTargetPosition = toTransform.Position;
         lastTargetRotation = toTransform.Rotation;
 
         flightTime = Math.Max(0f, animTime);
         flightProgress = 0f;
-        turnTarget = null;
+        turning = false;
 
-        var start = Transform.Position;
-        var destHeight = lastTargetPosition.Y;
-        var curve = start.Y > destHeight ? AnimatorSettings.DownCurve : AnimatorSettings.UpCurve;
+        flightStart = Transform.Position;
+        flightStartHeight = flightStart.Y;
+        flightDestHeight = lastTargetPosition.Y;
+        flightCurve = flightStart.Y > flightDestHeight ? AnimatorSettings.DownCurve : AnimatorSettings.UpCurve;
+        flightWithY = isWithY;
 
         Tweens.Cancel(GameObject);
-        Tweens.Value(GameObject, 0f, 1f, animTime, t =>
-        {
-            flightProgress = t;
-            var dest = TargetPosition();
-            var p = start + (dest - start) * t;
-            if (isWithY)
-            {
-                // The arc is drawn toward the destination's height at take-off; any later rise or
-                // fall of the destination is blended in linearly so the item still lands on it.
-                p.Y = start.Y + (destHeight - start.Y) * curve(t) + (dest.Y - destHeight) * t;
-            }
-            Transform.Position = p;
-        }).SetOnComplete(OnFlightCompleted);
+        flight = flight != null
+            ? Tweens.Replay(flight, animTime)
+            : Tweens.Value(GameObject, 0f, 1f, animTime, fly ??= Step).SetOnComplete(landed ??= OnFlightCompleted);
         GameObject.SetActive(true);
-        return this;
+    }
+
+    private void ForgetLanding()
+    {
+        onItemAnimCompleted = null;
+        onLandedWithNumber = null;
+        onLandedThen = null;
+        landingThen = null;
+    }
+
+    private void Step(float t)
+    {
+        flightProgress = t;
+        var dest = TargetPosition();
+        var p = flightStart + (dest - flightStart) * t;
+        if (flightWithY)
+        {
+            // The arc is drawn toward the destination's height at take-off; any later rise or
+            // fall of the destination is blended in linearly so the item still lands on it.
+            p.Y = flightStartHeight + (flightDestHeight - flightStartHeight) * flightCurve!(t) + (dest.Y - flightDestHeight) * t;
+        }
+        Transform.Position = p;
     }
 
     /// <summary>
@@ -159,24 +226,39 @@ public sealed class Item : Component, IPoolable
     public Item WithRotation(bool isStackHolder, float time)
     {
         if (time < 0f) time = AnimatorSettings.ItemTime;
-        var from = Transform.Rotation;
-        var templateRotation = MathUtil.FromEuler(templateEulerAngles);
-        Quaternion Target()
-        {
-            var destRotation = TargetRotation();
-            return isStackHolder ? destRotation * templateRotation : destRotation;
-        }
-        turnTarget = Target;
+        turnFrom = Transform.Rotation;
+        turnTemplate = MathUtil.FromEuler(templateEulerAngles);
+        turnAsPile = isStackHolder;
+        turning = true;
         turnEndsInFlight = flightProgress * flightTime + time;
-        Tweens.Value(GameObject, 0f, 1f, time, e => Transform.Rotation = Quaternion.Slerp(from, Target(), e));
+        // Every caller turns right after SetTarget, which ended the last turn; a second turn in one flight would replace the first.
+        turn?.Cancel();
+        turn = turn != null ? Tweens.Replay(turn, time) : Tweens.Value(GameObject, 0f, 1f, time, turnStep ??= Turn);
         return this;
+    }
+
+    private Quaternion TurnTarget()
+    {
+        var destRotation = TargetRotation();
+        return turnAsPile ? destRotation * turnTemplate : destRotation;
+    }
+
+    private void Turn(float e) => Transform.Rotation = Quaternion.Slerp(turnFrom, TurnTarget(), e);
+
+    /// <summary>
+    /// Slides the item's local position to <paramref name="toLocal"/> over <paramref name="time"/>
+    /// seconds (a pile's sway), with one tween kept for it; <see cref="StopAnimation"/> ends it too.
+    /// </summary>
+    public void SlideLocal(Vector3 toLocal, float time)
+    {
+        slide = slide is { IsAlive: false } ended ? Tweens.Replay(ended, toLocal, time) : Tweens.MoveLocal(Transform, toLocal, time);
     }
 
     /// <summary>Stops any flight or turn where it is; the flight's callback does not run.</summary>
     public void StopAnimation()
     {
-        onItemAnimCompleted = null;
-        turnTarget = null;
+        ForgetLanding();
+        turning = false;
         Tweens.Cancel(GameObject);
     }
 
@@ -185,14 +267,20 @@ public sealed class Item : Component, IPoolable
         // A turn meant to end with the landing may be one frame short (the flight's tween runs
         // first in that frame): it ends on its target rather than a frame away from it. A longer
         // turn stops where it is.
-        if (turnTarget != null && turnEndsInFlight <= flightTime + 1e-4f) Transform.Rotation = turnTarget();
-        turnTarget = null;
+        if (turning && turnEndsInFlight <= flightTime + 1e-4f) Transform.Rotation = TurnTarget();
+        turning = false;
         Transform.LocalScale = ItemScale;
         var callback = onItemAnimCompleted;
-        onItemAnimCompleted = null;
+        var withNumber = onLandedWithNumber;
+        var number = landingNumber;
+        var withThen = onLandedThen;
+        var then = landingThen;
+        ForgetLanding();
         // Stop the turn before the callback, so a flight the callback starts is not cut off.
         Tweens.Cancel(GameObject);
         callback?.Invoke();
+        withNumber?.Invoke(this, number);
+        withThen?.Invoke(this, then);
     }
 
     private Vector3 TargetPosition()
@@ -253,12 +341,17 @@ internal sealed class ItemLibrary
     public Template? Load(ItemType type)
     {
         EnsureRegistered();
+        // By kind first: every note and package spawned would otherwise build its path anew.
+        if (byType.TryGetValue(type, out var known)) return known;
         var path = Item.ItemModelPath + type;
         if (!templateCache.TryGetValue(path, out var template))
         {
             template = Resources.Load<Template>(path);
             if (template != null) templateCache[path] = template;
         }
+        if (template != null) byType[type] = template;
         return template;
     }
+
+    private readonly Dictionary<ItemType, Template> byType = [];
 }

@@ -18,6 +18,9 @@ public class MoneyStackController : PileBase
     /// <summary>Slot index of grid cell (x, y, z): layer first.</summary>
     public override int SlotIndex(int x, int y, int z) => y * (ZLen * XLen) + z * XLen + x;
 
+    // Made once: a landing callback per note would be garbage every frame of a busy shop.
+    private Action<Item, Action?>? landed;
+
     /// <summary>
     /// Puts <paramref name="item"/> on the pile at once and flies it to the next slot with an arc;
     /// on landing it sits under the pile and <paramref name="onAddCompleted"/> runs. With a limit,
@@ -31,7 +34,7 @@ public class MoneyStackController : PileBase
         ItemCount++;
         items.Add(item);
         var slot = SlotFor(ItemCount - 1);
-        item.SetTarget(slot, AnimatorSettings.ItemTime, () => OnLanded(item, onAddCompleted), true)
+        item.SetTarget(slot, AnimatorSettings.ItemTime, landed ??= OnLanded, onAddCompleted, true)
             .WithRotation(isStackHolder, AnimatorSettings.ItemTime);
         CountUp(item.ItemType);
         AnnounceAdded();
@@ -42,7 +45,7 @@ public class MoneyStackController : PileBase
     {
         _ = isPlayer;
         if (!itemDict.ContainsKey(itemType)) return null;
-        var index = items.FindLastIndex(i => i.ItemType == itemType);
+        var index = LastIndexOf(itemType);
         if (index < 0) return null;
         CountDown(itemType);
         var item = items[index];

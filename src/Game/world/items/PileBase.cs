@@ -89,7 +89,18 @@ public abstract class PileBase : Component
     protected bool AtLimit => capacityUpgradable != null && ItemCount >= capacityUpgradable.Capacity;
 
     /// <summary>Slot <paramref name="index"/>, made on demand past the grid.</summary>
-    protected Transform SlotFor(int index) => grid.SlotFor(index, Transform, MakeSlot, owner);
+    protected Transform SlotFor(int index) => grid.SlotFor(index, Transform, makeSlot ??= MakeSlot, owner);
+
+    // Made once: a new delegate per slot lookup would be garbage every frame of a busy shop.
+    private Func<int, Transform>? makeSlot;
+
+    /// <summary>The index of the last item of <paramref name="type"/> in the pile, or -1.</summary>
+    protected int LastIndexOf(ItemType type)
+    {
+        for (var i = items.Count - 1; i >= 0; i--)
+            if (items[i].ItemType == type) return i;
+        return -1;
+    }
 
     /// <summary>Makes the slot object of slot <paramref name="s"/>.</summary>
     protected abstract Transform MakeSlot(int s);

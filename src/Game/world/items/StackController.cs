@@ -26,6 +26,9 @@ public class StackController : PileBase
     private readonly HashSet<Item> incoming = [];
     private bool moveValueHandler;
     private bool isMoving;
+    // The landing callbacks, made once: one per move would be garbage every frame of a busy shop.
+    private Action<Item, Action?>? landed;
+    private Action<Item, int>? relaid;
 
     public StackController() : base(nameof(StackController), 1, 10, 1, ItemTemplates.GoodsStackOffset)
     {
@@ -59,7 +62,7 @@ public class StackController : PileBase
         var slot = SlotFor(ItemCount);
         ItemCount++;
         incoming.Add(item);
-        item.SetTarget(slot, AnimatorSettings.CollectTime, () => OnLanded(item, onAddCompleted), true)
+        item.SetTarget(slot, AnimatorSettings.CollectTime, landed ??= OnLanded, onAddCompleted, true)
             .WithRotation(isStackHolder, AnimatorSettings.ItemTime);
         CountUp(item.ItemType);
         AnnounceAdded();
@@ -89,7 +92,7 @@ public class StackController : PileBase
 
         if (!itemDict.ContainsKey(itemType)) return null;
         // Only a landed item can be handed on; one still flying in stays counted.
-        var index = items.FindLastIndex(i => i.ItemType == itemType);
+        var index = LastIndexOf(itemType);
         if (index < 0) return null;
         var item = items[index];
         items.RemoveAt(index);
@@ -110,7 +113,7 @@ public class StackController : PileBase
             var slot = SlotFor(a);
             item.Transform.SetParent(slot, true);
             var level = a % Math.Max(1, YLen);
-            item.SetTarget(slot, RearrangeTime, () => OnRelaid(item, level), false);
+            item.SetTarget(slot, RearrangeTime, relaid ??= OnRelaid, level, false);
         }
     }
 
@@ -128,12 +131,12 @@ public class StackController : PileBase
             if (isMoving)
             {
                 t.LocalPosition = Vector3.Zero;
-                Tweens.MoveLocal(t, new Vector3(0f, 0f, -MoveDistancePerItem * level), ItemMoveSpeed * level);
+                items[b].SlideLocal(new Vector3(0f, 0f, -MoveDistancePerItem * level), ItemMoveSpeed * level);
             }
             else
             {
                 var p = t.LocalPosition;
-                Tweens.MoveLocal(t, new Vector3(p.X, p.Y, 0f), ItemReturnSpeed * level);
+                items[b].SlideLocal(new Vector3(p.X, p.Y, 0f), ItemReturnSpeed * level);
             }
         }
     }

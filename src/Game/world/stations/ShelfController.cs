@@ -149,6 +149,9 @@ public class ShelfController : EntityController
         PulseShadow();
     }
 
+    // Made once: a landing callback per item would be garbage every frame of a busy shop.
+    private Action<Item, int>? landed;
+
     /// <summary>Sends the item to the next free spot; it joins the shelf when it lands.</summary>
     public void Add(Item item)
     {
@@ -160,7 +163,8 @@ public class ShelfController : EntityController
         }
         var spot = emptySpots[^1];
         emptySpots.RemoveAt(emptySpots.Count - 1);
-        item.SetTarget(spot, () => OnItemLanded(item, spot), true).WithRotation(false, -1f);
+        // The spot is the flight's destination, read back on landing.
+        item.SetTarget(spot, AnimatorSettings.ItemTime, landed ??= (i, _) => OnItemLanded(i, i.TransformToAnimate!), 0, true).WithRotation(false, -1f);
     }
 
     /// <summary>Hands the item that landed last to the first waiting customer.</summary>
@@ -258,8 +262,26 @@ public class ShelfController : EntityController
         if (ShadowGo == null || shadowPulsing) return;
         shadowPulsing = true;
         var t = ShadowGo.Transform;
-        var rest = t.LocalScale;
-        Tweens.Scale(t, rest * ShadowPulseScale, ShadowPulseTime)
-            .SetOnComplete(() => Tweens.Scale(t, rest, ShadowPulseTime).SetOnComplete(() => shadowPulsing = false));
+        pulseShadow = t;
+        pulseRest = t.LocalScale;
+        // The two legs' tweens are kept and played again: a pulse per item placed would be garbage every frame of a busy shop.
+        pulseOut = pulseOut is { IsAlive: false, Target: var was } && was == t.GameObject
+            ? Tweens.Replay(pulseOut, pulseRest * ShadowPulseScale, ShadowPulseTime)
+            : Tweens.Scale(t, pulseRest * ShadowPulseScale, ShadowPulseTime).SetOnComplete(pulseBackLeg ??= PulseBack);
     }
+
+    private void PulseBack()
+    {
+        var t = pulseShadow!;
+        pulseBack = pulseBack is { IsAlive: false, Target: var was } && was == t.GameObject
+            ? Tweens.Replay(pulseBack, pulseRest, ShadowPulseTime)
+            : Tweens.Scale(t, pulseRest, ShadowPulseTime).SetOnComplete(pulseEnded ??= () => shadowPulsing = false);
+    }
+
+    private Transform? pulseShadow;
+    private Vector3 pulseRest;
+    private Tween? pulseOut;
+    private Tween? pulseBack;
+    private Action? pulseBackLeg;
+    private Action? pulseEnded;
 }

@@ -62,7 +62,8 @@ public class StorageShelfController : Component
         var spot = emptySpots[^1];
         emptySpots.RemoveAt(emptySpots.Count - 1);
         var time = AnimatorSettings.Current?.StorageFillAnimTime ?? AnimatorSettings.Defaults.StorageFillAnimTime;
-        item.SetTarget(spot, time, () => OnLanded(item, spot), true).WithRotation(false, time);
+        // The spot is the flight's destination, read back on landing.
+        item.SetTarget(spot, time, landed ??= (i, _) => OnLanded(i, i.TransformToAnimate!), 0, true).WithRotation(false, time);
     }
 
     /// <summary>Takes the item that landed last off the pile; its spot is the next one filled. None when nothing has landed.</summary>
@@ -77,6 +78,9 @@ public class StorageShelfController : Component
         item.MakeLoose();
         return item;
     }
+
+    // Made once: a landing callback per move would be garbage every frame of a busy shop.
+    private Action<Item, int>? landed;
 
     private void OnLanded(Item item, Transform spot)
     {

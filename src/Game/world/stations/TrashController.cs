@@ -125,7 +125,7 @@ public class TrashController : Component
         var item = player.StackController.Remove(Models.ItemType.Any, false);
         if (item == null) return;
         var target = TargetTransform ?? Transform;
-        item.SetTarget(target, () => ObjectPool.Return(item.GameObject), true);
+        item.SetTarget(target, AnimatorSettings.ItemTime, Item.ReturnToPool, 0, true);
     }
 
     private void FaceCamera()

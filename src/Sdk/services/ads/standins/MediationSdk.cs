@@ -575,12 +575,30 @@ public sealed class MediationSdk
         return notes;
     }
 
+    // In turn, leaving out the ads whose goal the player has already reached.
     private HouseAd NextHouseAd(MediationAdFormat format)
     {
         var ads = Settings.HouseAds;
-        if (ads.Count == 0) return new HouseAd { Title = "Shop Rush", Text = "Your shop is waiting." };
-        var i = houseAdTurn[(int)format]++ % ads.Count;
-        return ads[i];
+        for (var tries = 0; tries < ads.Count; tries++)
+        {
+            var ad = ads[houseAdTurn[(int)format]++ % ads.Count];
+            if (ad.Goal.Length == 0 || !GoalReached(ad.Goal)) return ad;
+        }
+        return new HouseAd { Title = "Shop Rush", Text = "Your shop is waiting." };
+    }
+
+    // The game's answer; a failing one leaves the ad in.
+    private bool GoalReached(string goal)
+    {
+        try
+        {
+            return SdkEnvironment.Current.IsHouseAdGoalReached(goal);
+        }
+        catch (Exception e)
+        {
+            LoomwireLogger.LogWarning("Mediation", $"the goal {goal} of a house ad could not be checked: {e.Message}; the ad is shown");
+            return false;
+        }
     }
 
     private MediationOverlay OverlayView()

@@ -1,0 +1,48 @@
+namespace Bench;
+
+/// <summary>
+/// The allocation targets of the headless rows. Bytes allocated are not noisy, so a quick run
+/// (as CI makes it) fails when one is missed.
+/// </summary>
+public static class AllocationTargets
+{
+    // A row that allocates nothing may still grow a list once during its run.
+    private const double OneOffBytes = 1024;
+
+    /// <summary>
+    /// The busy shop's own target is no garbage at all, which it does not meet yet (text of
+    /// changing labels, interface animations, the bot's decisions, the 30 s backup's JSON): the
+    /// check holds it under this many bytes a frame so that it can only go down.
+    /// </summary>
+    public const double BusyShopCeiling = 1024;
+
+    private static readonly (string Row, string Target, Func<FrameStats, bool> Met)[] Targets =
+    [
+        ("headless: empty frame", "no allocation", NoAllocation),
+        ("headless: 2,000 updating components", "no allocation", NoAllocation),
+        ("headless: 2,000 components + 300 tweens", "no allocation", NoAllocation),
+        ("graph: one path request", "the returned route only (at most 128 B)", s => s.BytesPerFrame <= 128),
+        // Each agent that arrives asks for its next route, and gets it as a new stack.
+        ("agents: 100 walking routes", "the routes asked for only (under 8 B a frame)", s => s.BytesPerFrame < 8),
+        ("shop: busy shop, headless frame", $"0 B (held under {BusyShopCeiling:0} B a frame for now)", s => s.BytesPerFrame <= BusyShopCeiling),
+    ];
+
+    private static bool NoAllocation(FrameStats s) => s.BytesPerFrame * s.Frames <= OneOffBytes;
+
+    /// <summary>Prints each row's allocation against its target; the number of targets missed.</summary>
+    public static int Check(IEnumerable<FrameStats> results)
+    {
+        var missed = 0;
+        foreach (var r in results)
+        {
+            foreach (var (row, target, met) in Targets)
+            {
+                if (!r.Name.StartsWith(row, StringComparison.Ordinal)) continue;
+                var ok = met(r);
+                if (!ok) missed++;
+                Console.WriteLine($"allocation: {r.Name}: {r.BytesPerFrame:0.0} B a frame; target {target}: {(ok ? "met" : "MISSED")}");
+            }
+        }
+        return missed;
+    }
+}
