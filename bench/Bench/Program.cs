@@ -1,9 +1,14 @@
 using Bench;
 
-var only = Array.IndexOf(args, "--only");
-if (only >= 0 && only + 1 < args.Length)
+string? Value(string name)
 {
-    WindowedBench.RunOnly(args[only + 1], args.Contains("--quick"));
+    var at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+}
+
+if (Value("--only") is { } only)
+{
+    WindowedBench.RunOnly(only, args.Contains("--quick"), Value("--screenshot"));
     return 0;
 }
 if (args.Contains("--pacing"))
@@ -14,7 +19,15 @@ if (args.Contains("--pacing"))
 if (args.Contains("--day")) return DayBench.Run(args);
 if (args.Contains("--startup"))
 {
-    ShopBench.RunStartup();
+    return StartupBench.Run() == null ? 1 : 0;
+}
+// The window's cost per shape at the sizes asked for (default: a few from 2,000 to 27,000).
+if (args.Contains("--shapes"))
+{
+    var sizes = Value("--shapes") is { } list && !list.StartsWith("--", StringComparison.Ordinal)
+        ? list.Split(',').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+        : ShapeScaleBench.DefaultSizes;
+    ShapeScaleBench.Run(args.Contains("--quick"), sizes);
     return 0;
 }
 var quick = args.Contains("--quick");
@@ -34,6 +47,7 @@ if (windowed)
     {
         Console.WriteLine(r);
     }
+    if (WindowedBench.MissedExactTarget) missed++;
 }
 // Allocations are not noisy: a quick run (CI's) fails on a missed target.
 if (quick && missed > 0)

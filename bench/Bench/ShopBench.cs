@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using App.Autoplay;
 using App.Scenes;
 using Engine;
-using Engine.Raylib;
 using Engine.Tweening;
 using Veltro.Controllers;
 using Veltro.Models;
@@ -12,40 +10,12 @@ namespace Bench;
 
 /// <summary>
 /// A busy shop: everything bought, the most customers alive, ten workers, the bot at the
-/// joystick. Headless frame cost and memory over a long run; in a window, start-up time and
-/// our own CPU work per frame (the frame without the backend's drawing).
+/// joystick. Headless frame cost and memory over a long run (the window's figures are in
+/// <see cref="WindowShopBench"/>).
 /// </summary>
 public static class ShopBench
 {
     private static string Assets => Path.Combine(AppContext.BaseDirectory, "assets");
-
-    /// <summary>Forwards to a platform and adds up the time spent drawing, so the rest of the frame is ours.</summary>
-    private sealed class TimedPlatform(IPlatform inner) : IPlatform
-    {
-        private readonly Stopwatch watch = new();
-
-        public double RenderMs;
-
-        public string Name => inner.Name;
-        public bool IsHeadless => inner.IsHeadless;
-        public int ScreenWidth => inner.ScreenWidth;
-        public int ScreenHeight => inner.ScreenHeight;
-        public ITextMeasurer Text => inner.Text;
-        public IAudioDevice Audio => inner.Audio;
-        public bool WantsFrames => inner.WantsFrames;
-        public double Now() => inner.Now();
-        public PlatformEvents Poll(InputState input) => inner.Poll(input);
-        public void SetTargetFrameRate(int fps) => inner.SetTargetFrameRate(0);
-        public bool SaveScreenshot(string path, out string? error) => inner.SaveScreenshot(path, out error);
-        public void Dispose() => inner.Dispose();
-
-        public void Render(RenderFrame frame)
-        {
-            watch.Restart();
-            inner.Render(frame);
-            RenderMs += watch.Elapsed.TotalMilliseconds;
-        }
-    }
 
     internal static (GameHost host, string dir) Start(IPlatform platform, float frameSeconds = 1f / 60f)
     {
@@ -153,50 +123,6 @@ public static class ShopBench
         finally
         {
             host.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-    }
-
-    /// <summary>From the process's start to the first frame on which the game takes input, in a window; run in a fresh process.</summary>
-    public static void RunStartup()
-    {
-        var launched = Process.GetCurrentProcess().StartTime;
-        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = "bench: start-up", Audio = false });
-        var (host, dir) = Start(platform);
-        var ms = (DateTime.Now - launched).TotalMilliseconds;
-        Console.WriteLine($"startup: launch to the first interactive frame {ms:0} ms (Preload, Main and UI loaded, game ready)");
-        host.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    public static IEnumerable<FrameStats> RunWindowed(bool quick)
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) yield break;
-        var launch = Process.GetCurrentProcess().StartTime;
-        var sinceLaunch = Stopwatch.StartNew();
-        var startedAt = DateTime.Now - launch;
-        var timed = new TimedPlatform(new RaylibPlatform(new RaylibPlatformOptions { Title = "bench: shop", DefaultFrameRate = 0, Audio = false }));
-        var (host, dir) = Start(timed);
-        // The bench process did other work before this point; count only the game's own start.
-        Console.WriteLine($"shop: window open to first interactive frame {sinceLaunch.Elapsed.TotalMilliseconds:0} ms (process had been running {startedAt.TotalMilliseconds:0} ms before)");
-        try
-        {
-            MakeBusy(host, quick ? 300 : 1800);
-            Console.WriteLine($"shop: {Census()}");
-            var frames = quick ? 120 : 900;
-            timed.RenderMs = 0;
-            var whole = Measure.Frames("shop: busy shop in the window, whole frame", 0, frames, () => host.Step());
-            var ownMs = whole.MeanMs - timed.RenderMs / frames;
-            yield return whole;
-            Console.WriteLine($"shop: our own CPU work per frame (frame minus the backend's drawing) {ownMs:0.000} ms");
-            var f = host.Context.Rendering.Frame;
-            var colours = f.Shapes.Select(x => (x.Shape, x.Color)).Distinct().Count();
-            Console.WriteLine($"shop: the frame draws {f.Shapes.Count} shapes in {colours} shape-and-colour batches, {f.Ui.Count} interface commands");
-        }
-        finally
-        {
-            host.Dispose();
-            timed.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

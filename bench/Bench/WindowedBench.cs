@@ -30,9 +30,12 @@ public static unsafe class WindowedBench
           finalColor = vec4(colDiffuse.rgb * (amb*0.8 + d*0.62), 1.0); }
         """;
 
+    /// <summary>Whether the run missed a target that is not noisy (allocation): the bench then exits non-zero in quick mode.</summary>
+    public static bool MissedExactTarget { get; private set; }
+
     /// <summary>
     /// Runs each windowed part in a process of its own: raylib under Xvfb can crash when one
-    /// process closes a window and opens another.
+    /// process closes a window and opens another. Ends with the window's figures beside their targets.
     /// </summary>
     public static IEnumerable<FrameStats> Run(bool quick)
     {
@@ -41,21 +44,41 @@ public static unsafe class WindowedBench
             Console.WriteLine("windowed: skipped (no DISPLAY; run under xvfb-run)");
             yield break;
         }
-        var means = new Dictionary<string, double>();
-        foreach (var part in new[] { "demo", "bare", "shop" })
+        var results = new Dictionary<string, double>();
+        foreach (var part in new[] { "startup", "demo", "bare", "shop", "shapes" })
         {
             foreach (var line in RunChild(part, quick))
             {
                 if (line.StartsWith("RESULT ", StringComparison.Ordinal))
                 {
                     var bits = line.Split(' ');
-                    means[bits[1]] = double.Parse(bits[2], System.Globalization.CultureInfo.InvariantCulture);
+                    results[bits[1]] = double.Parse(bits[2], System.Globalization.CultureInfo.InvariantCulture);
                 }
                 else Console.WriteLine(line);
             }
         }
-        if (means.TryGetValue("demo", out var ours) && means.TryGetValue("bare", out var bare))
+        if (results.TryGetValue("demo", out var ours) && results.TryGetValue("bare", out var bare))
             Console.WriteLine($"windowed: ours / bare = {ours / bare:0.00} (target at most 1.3)");
+        Console.WriteLine("windowed: the window's figures against their targets");
+        Summary(results, "startup", "launch to the first interactive frame", "ms", 300);
+        Summary(results, "shop-frame", "full shop, whole frame", "ms", 8);
+        Summary(results, "shapes-marginal", "frame per shape, 2,000 to 27,000 (worst step)", "µs", ShapeScaleBench.TargetMicroseconds);
+        if (Summary(results, "shop-alloc", "full shop, drawing allocates per frame", "B", WindowShopBench.AllocationTarget, exact: true) == false)
+            MissedExactTarget = true;
+    }
+
+    /// <summary>One line of the summary; null when the figure is missing (its part failed).</summary>
+    private static bool? Summary(Dictionary<string, double> results, string key, string what, string unit, double target, bool exact = false)
+    {
+        if (!results.TryGetValue(key, out var value))
+        {
+            Console.WriteLine($"windowed:   {what,-44} missing (the part failed)");
+            return null;
+        }
+        var met = exact ? value <= target : value < target;
+        var shown = unit == "µs" ? value.ToString("0.00") : unit == "B" ? value.ToString("0.0") : value.ToString("0.0");
+        Console.WriteLine($"windowed:   {what,-44} {shown,8} {unit,-2}  target {(exact ? "" : "under ")}{target} {unit}  {(met ? "met" : "MISSED")}");
+        return met;
     }
 
     private static IEnumerable<string> RunChild(string part, bool quick)
@@ -69,16 +92,20 @@ public static unsafe class WindowedBench
         while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
         p.WaitForExit();
         if (p.ExitCode != 0) lines.Add($"windowed {part}: the run failed (exit {p.ExitCode})");
-        return lines.Where(l => l.StartsWith("windowed", StringComparison.Ordinal) || l.StartsWith("shop", StringComparison.Ordinal) || l.StartsWith("RESULT", StringComparison.Ordinal));
+        return lines.Where(l => l.StartsWith("windowed", StringComparison.Ordinal) || l.StartsWith("shop", StringComparison.Ordinal)
+            || l.StartsWith("shapes", StringComparison.Ordinal) || l.StartsWith("startup", StringComparison.Ordinal) || l.StartsWith("RESULT", StringComparison.Ordinal));
     }
 
     /// <summary>One windowed part, in this process (called by <see cref="Run"/> through a child process).</summary>
-    public static void RunOnly(string part, bool quick)
+    public static void RunOnly(string part, bool quick, string? screenshot = null, IReadOnlyList<int>? sizes = null)
     {
         var warm = quick ? 30 : 120;
         var frames = quick ? 120 : 900;
         switch (part)
         {
+            case "startup":
+                if (StartupBench.RunGame(quick) is { } ms) Console.WriteLine(FormattableString.Invariant($"RESULT startup {ms}"));
+                break;
             case "demo":
             {
                 var (ours, shapes, texts, rects) = RunDemo(warm, frames);
@@ -96,8 +123,18 @@ public static unsafe class WindowedBench
                 break;
             }
             case "shop":
-                foreach (var r in ShopBench.RunWindowed(quick)) Console.WriteLine(r);
+                if (WindowShopBench.Run(quick, screenshot) is { } shop)
+                {
+                    Console.WriteLine(FormattableString.Invariant($"RESULT shop-frame {shop.Whole.MeanMs}"));
+                    Console.WriteLine(FormattableString.Invariant($"RESULT shop-alloc {shop.DrawBytesPerFrame}"));
+                }
                 break;
+            case "shapes":
+            {
+                var r = ShapeScaleBench.Run(quick, sizes ?? ShapeScaleBench.DefaultSizes);
+                if (r.Count > 1) Console.WriteLine(FormattableString.Invariant($"RESULT shapes-marginal {ShapeScaleBench.WorstMarginal(r)}"));
+                break;
+            }
         }
     }
 

@@ -61,6 +61,55 @@ public static class Program
         return [PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal)];
     }
 
+    /// <summary>Notes in the log how long the game took from launch to taking input (the start-up figure of the bench).</summary>
+    private static void LogStartupTime()
+    {
+        var launched = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Veltro.Models.GameMoments.GameReady += () =>
+            Log.Info(FormattableString.Invariant($"{StartupNote} {(DateTime.Now - launched).TotalMilliseconds:0} ms after launch"));
+    }
+
+    /// <summary>The start of the log line with the time from launch to the first interactive frame.</summary>
+    public const string StartupNote = "Startup: the game is ready";
+
+    /// <summary>
+    /// Work of the start that touches nothing of the game's state, run beside the window while it
+    /// opens: the save's JSON contracts (reflection over the model types) and the JSON writer's
+    /// first use, otherwise paid in the frame that writes the start-up save (about 25 ms).
+    /// </summary>
+    private static void WarmUp()
+    {
+        try
+        {
+            var resolver = Newtonsoft.Json.JsonSerializer.CreateDefault().ContractResolver;
+            foreach (var type in typeof(Veltro.Models.GameBase).Assembly.GetTypes())
+            {
+                if (type.IsGenericTypeDefinition || type.IsAbstract && type.IsSealed) continue;
+                if (!type.GetMembers(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic)
+                        .Any(m => m.IsDefined(typeof(Newtonsoft.Json.JsonPropertyAttribute), true))) continue;
+                resolver.ResolveContract(type);
+            }
+            // The writer's own first use, with the game's converters.
+            Newtonsoft.Json.JsonConvert.SerializeObject(new Dictionary<string, object?> { ["n"] = 1.5, ["list"] = new List<int> { 1 }, ["text"] = "x" },
+                Veltro.Helpers.JsonSubTypeConverter.CreateSettings());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: the game resolves whatever is missing when it saves.
+        }
+    }
+
+    /// <summary>Waits for the configuration check; true, with the faults printed, when the data is damaged.</summary>
+    private static bool ReportDamagedData(Task<(bool Valid, List<string> Faults)> validation)
+    {
+        var (valid, faults) = validation.GetAwaiter().GetResult();
+        if (valid) return false;
+        foreach (var fault in faults) Console.Error.WriteLine($"{GameInfo.Name}: {fault}");
+        Console.Error.WriteLine($"{GameInfo.Name}: the game's data is damaged; reinstall it or restore the files named above");
+        Log.CloseFile();
+        return true;
+    }
+
     private static int Run(LaunchOptions options)
     {
         var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
@@ -75,13 +124,9 @@ public static class Program
         if (instance == null) return handedOver;
         Log.OpenFile(Path.Combine(dataDir, "Logs", "game.log"));
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        if (!Veltro.Controllers.ShopScenes.ValidateConfiguration(assets, out var faults))
-        {
-            foreach (var fault in faults) Console.Error.WriteLine($"{GameInfo.Name}: {fault}");
-            Console.Error.WriteLine($"{GameInfo.Name}: the game's data is damaged; reinstall it or restore the files named above");
-            Log.CloseFile();
-            return 1;
-        }
+        // The configuration is checked while the window opens (it only reads files); nothing of
+        // the game runs before the answer.
+        var validation = Task.Run(() => (Veltro.Controllers.ShopScenes.ValidateConfiguration(assets, out var found), found));
 
         var (width, height) = options.WindowSize ?? (540, 960);
         IPlatform platform;
@@ -93,13 +138,19 @@ public static class Program
         {
             try
             {
-                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title, Width = width, Height = height });
+                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title, Width = width, Height = height, WhileOpening = WarmUp });
             }
             catch (PlatformUnavailableException e)
             {
+                if (ReportDamagedData(validation)) return 1;
                 Console.Error.WriteLine($"{GameInfo.Name}: {e.Message}");
                 return 1;
             }
+        }
+        if (ReportDamagedData(validation))
+        {
+            platform.Dispose();
+            return 1;
         }
 
         var hostOptions = new HostOptions
@@ -127,7 +178,9 @@ public static class Program
                 var signals = QuitOnSignals(host);
                 try
                 {
-                    host.Run(options.Scene);
+                    host.Start(options.Scene);
+                    LogStartupTime();
+                    while (host.Step()) { }
                 }
                 finally
                 {

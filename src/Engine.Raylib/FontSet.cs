@@ -37,15 +37,20 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         else Log.Info($"Fonts: {files.Family} ({files.Regular}{(files.Bold != null ? ", bold" : ", no bold face")})");
     }
 
+    /// <summary>Managed bytes allocated while rasterising an atlas on its first use, or growing the text buffer for a longer text.</summary>
+    public long FirstUseBytes { get; private set; }
+
     /// <summary>Whether text falls back to raylib's built-in bitmap font.</summary>
     public bool UsesDefaultFont { get; private set; }
 
     public Vector2 Measure(string text, float fontSize) => Measure(text, fontSize, false);
 
-    public Vector2 Measure(string text, float fontSize, bool isBold)
+    public Vector2 Measure(string text, float fontSize, bool isBold) => Measure(text.AsSpan(), fontSize, isBold);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool isBold)
     {
         if (!(fontSize > 0f)) return Vector2.Zero;
-        if (string.IsNullOrEmpty(text)) return new Vector2(0f, fontSize);
+        if (text.IsEmpty) return new Vector2(0f, fontSize);
         var (atlas, spacing) = Pick(fontSize, isBold);
         var p = Utf8(text);
         fixed (byte* ptr = p) return Rl.MeasureTextEx(atlas?.Font ?? Rl.GetFontDefault(), (sbyte*)ptr, fontSize, spacing);
@@ -75,9 +80,11 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var set = useBold ? bold : regular;
         if (set[i] is not { } atlas)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             atlas = new Atlas { Font = Load(useBold ? files.Bold! : files.Regular, AtlasSizes[i]) };
             atlas.White = WhiteBlock(atlas.Font);
             set[i] = atlas;
+            FirstUseBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         if (!Rl.IsFontValid(atlas.Font))
         {
@@ -189,10 +196,14 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>The text as NUL-terminated UTF-8 in a reused buffer (no garbage per call).</summary>
-    private byte[] Utf8(string text)
+    private byte[] Utf8(ReadOnlySpan<char> text)
     {
         var need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        if (utf8.Length < need)
+        {
+            utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+            FirstUseBytes += utf8.Length;
+        }
         var n = Encoding.UTF8.GetBytes(text, utf8);
         utf8[n] = 0;
         return utf8;

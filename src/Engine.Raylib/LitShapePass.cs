@@ -5,9 +5,16 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
+/// <summary>Shapes the frame gave, the instances drawn after leaving out what is outside the view, and their triangles.</summary>
+public readonly record struct ShapePassStats(int Shapes, int Instances, long Triangles, IReadOnlyList<ShapeBatchStats> Batches);
+
+/// <summary>One mesh's share of a frame: instances drawn and the mesh's triangles and vertices.</summary>
+public readonly record struct ShapeBatchStats(string Mesh, int Instances, int TrianglesEach, int VerticesEach);
+
 /// <summary>
-/// Draws the frame's lit primitives: one shared indexed mesh per shape, and one instanced draw
-/// per shape with each instance's world rows and colour in a persistent vertex buffer. Under
+/// Draws the frame's lit primitives: one shared indexed mesh per shape and level of detail, and
+/// one instanced draw per mesh; every instance's world rows and colour go, sorted by mesh, into
+/// one persistent vertex buffer with one upload a frame, and nothing is allocated. Under
 /// software GL this is as fast as DrawMeshInstanced grouped by shape and colour (which needs a
 /// draw and a freshly allocated buffer per group) and far faster than a DrawMesh per object;
 /// colours cost nothing extra. What mattered more was culling hidden faces and welding raylib's
@@ -26,19 +33,18 @@ internal sealed unsafe class LitShapePass : IDisposable
     }
 
     /// <summary>
-    /// One shape's instances: plain ones first, then mirrored ones (negative determinant),
-    /// whose triangles wind the other way and so need the other face culled.
+    /// One mesh's instances in the frame's buffer: plain ones first, then mirrored ones
+    /// (negative determinant), whose triangles wind the other way and so need the other face culled.
     /// </summary>
     private sealed class Batch
     {
         public Mesh Mesh;
         public bool Closed;
-        public Instance[] Items = new Instance[64];
-        public Instance[] Mirrored = new Instance[8];
         public int Count;
         public int MirroredCount;
-        public uint Vbo;
-        public int Capacity;
+        public int Start;
+        public int Filled;
+        public int MirroredFilled;
     }
 
     // rlgl's face names: GL sees the engine's outside faces as back faces, because the
@@ -46,6 +52,9 @@ internal sealed unsafe class LitShapePass : IDisposable
     private const int CullFront = 0;
     private const int CullBack = 1;
 
+    // Lighting is worked out per vertex: software GL pays for every pixel's shader, and with
+    // diffuse light only (no highlights) the low-poly shapes look the same shaded at their
+    // corners. Fog stays per pixel, as the ground's corners are far apart.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
@@ -55,8 +64,12 @@ internal sealed unsafe class LitShapePass : IDisposable
         in vec4 instanceRow2;
         in vec4 instanceColor;
         uniform mat4 viewProj;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 cameraPos;
         out vec3 fragWorld;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
@@ -69,10 +82,19 @@ internal sealed unsafe class LitShapePass : IDisposable
             vec3 c0 = cross(r1, r2);
             vec3 c1 = cross(r2, r0);
             vec3 c2 = cross(r0, r1);
-            vec3 n = vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2;
-            fragNormal = dot(r0, c0) < 0.0 ? -n : n;
+            vec3 m = vertexNormal.x * c0 + vertexNormal.y * c1 + vertexNormal.z * c2;
+            if (dot(r0, c0) < 0.0) m = -m;
+            float len = length(m);
+            vec3 n = len > 1e-12 ? m / len : vec3(0.0, 1.0, 0.0);
+            // Wrapped Lambert: the terminator is pushed past 90 degrees so turned-away faces stay soft.
+            float diffuse = clamp((dot(n, -lightDir) + 0.35) / 1.35, 0.0, 1.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            vec3 toEye = cameraPos - world;
+            float dist = length(toEye);
+            float edge = 1.0 - clamp(dot(n, toEye / max(dist, 1e-4)), 0.0, 1.0);
+            vec3 light = ambient * AMBIENT_SCALE + lightColor * (diffuse * DIFFUSE_SCALE) + skyColor * (edge * edge * edge * 0.18);
             fragWorld = world;
-            fragColor = instanceColor;
+            fragColor = vec4(instanceColor.rgb * light, instanceColor.a);
             gl_Position = viewProj * vec4(world, 1.0);
         }
         """;
@@ -80,40 +102,41 @@ internal sealed unsafe class LitShapePass : IDisposable
     private const string FragmentShader = """
         #version 330
         in vec3 fragWorld;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
         uniform vec3 cameraPos;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
         out vec4 finalColor;
         void main()
         {
-            float len = length(fragNormal);
-            vec3 n = len > 1e-12 ? fragNormal / len : vec3(0.0, 1.0, 0.0);
-            // Wrapped Lambert: the terminator is pushed past 90 degrees so turned-away faces stay soft.
-            float diffuse = clamp((dot(n, -lightDir) + 0.35) / 1.35, 0.0, 1.0);
-            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 toEye = cameraPos - fragWorld;
-            float dist = length(toEye);
-            float edge = 1.0 - clamp(dot(n, toEye / max(dist, 1e-4)), 0.0, 1.0);
-            vec3 light = ambient * AMBIENT_SCALE + lightColor * (diffuse * DIFFUSE_SCALE) + skyColor * (edge * edge * edge * 0.18);
-            vec3 col = fragColor.rgb * light;
+            float dist = length(cameraPos - fragWorld);
             float fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0) * fogParams.z;
-            finalColor = vec4(mix(col, fogColor, fog), fragColor.a);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, fog), fragColor.a);
         }
         """;
 
     private static readonly int ShapeCount = Enum.GetValues<Shape>().Length;
 
-    /// <summary>A shape whose largest side is below this many world units is drawn with a coarser mesh.</summary>
-    public const float SmallSize = 0.3f;
+    /// <summary>Meshes per round shape, finest first; the coarser ones are for shapes small on screen.</summary>
+    public const int Levels = 6;
 
-    // One batch per shape, then one per shape for small instances (eyes, buttons, trim).
-    private readonly Batch[] batches = new Batch[Enum.GetValues<Shape>().Length * 2];
+    /// <summary>
+    /// Radius on screen, in pixels, from which each level is used (finest first). Each outline
+    /// then stays within about a pixel of the true circle: 20 sides from 40 px, 14 from 20 px,
+    /// 10 from 10 px, 8 from 5 px, 6 from 2 px, 4 below (a ball is then an octahedron).
+    /// </summary>
+    internal static readonly float[] LevelFromPixels = [40f, 20f, 10f, 5f, 2f, 0f];
+
+    // One batch per shape and level; boxes and planes have one level only (null slots above it).
+    private readonly Batch?[] batches = new Batch?[Enum.GetValues<Shape>().Length * Levels];
+    private Batch[] all = [];
+
+    // The frame's instances sorted by batch, and per shape the batch it goes to (null: not drawn).
+    private Instance[] instances = new Instance[1024];
+    private Batch?[] target = new Batch?[1024];
+    private bool[] mirror = new bool[1024];
+    private uint vbo;
+    private int vboCapacity;
     private Shader shader;
     private int locViewProj, locLightDir, locLightColor, locSky, locGround, locCamera, locFogColor, locFogParams;
     private readonly uint[] instanceLocs = new uint[4];
@@ -121,10 +144,10 @@ internal sealed unsafe class LitShapePass : IDisposable
 
     public LitShapePass(float ambientScale = 0.8f, float diffuseScale = 0.62f)
     {
-        var fs = FragmentShader
+        var vs = VertexShader
             .Replace("AMBIENT_SCALE", ambientScale.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture))
             .Replace("DIFFUSE_SCALE", diffuseScale.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture));
-        shader = Rl.LoadShaderFromMemory(VertexShader, fs);
+        shader = Rl.LoadShaderFromMemory(vs, FragmentShader);
         var attribs = new[] { "instanceRow0", "instanceRow1", "instanceRow2", "instanceColor" };
         IsReady = Rl.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         for (var i = 0; i < attribs.Length && IsReady; i++)
@@ -148,18 +171,20 @@ internal sealed unsafe class LitShapePass : IDisposable
         locFogParams = Rl.GetShaderLocation(shader, "fogParams");
 
         batches[(int)Shape.Box] = NewBatch(Rl.GenMeshCube(1f, 1f, 1f));
-        batches[(int)Shape.Sphere] = NewBatch(Prepared(Rl.GenMeshSphere(0.5f, 9, 14)));
-        batches[(int)Shape.Cylinder] = NewBatch(Prepared(Rl.GenMeshCylinder(0.5f, 1f, 14)));
-        batches[(int)Shape.Cone] = NewBatch(Prepared(Rl.GenMeshCone(0.5f, 1f, 14)));
-        batches[(int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(14, 4)));
         batches[(int)Shape.Plane] = NewBatch(Rl.GenMeshPlane(1f, 1f, 1, 1), closed: false);
-        var n = ShapeCount;
-        batches[n + (int)Shape.Box] = NewBatch(Rl.GenMeshCube(1f, 1f, 1f));
-        batches[n + (int)Shape.Sphere] = NewBatch(Prepared(Rl.GenMeshSphere(0.5f, 5, 8)));
-        batches[n + (int)Shape.Cylinder] = NewBatch(Prepared(Rl.GenMeshCylinder(0.5f, 1f, 8)));
-        batches[n + (int)Shape.Cone] = NewBatch(Prepared(Rl.GenMeshCone(0.5f, 1f, 8)));
-        batches[n + (int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(8, 2)));
-        batches[n + (int)Shape.Plane] = NewBatch(Rl.GenMeshPlane(1f, 1f, 1, 1), closed: false);
+        ReadOnlySpan<int> slices = [20, 14, 10, 8, 6, 4];
+        ReadOnlySpan<int> sphereRings = [13, 9, 7, 5, 3, 2];
+        ReadOnlySpan<int> capRings = [6, 4, 3, 2, 1, 1];
+        for (var level = 0; level < Levels; level++)
+        {
+            var at = level * ShapeCount;
+            batches[at + (int)Shape.Sphere] = NewBatch(Upload(MeshBuilder.Sphere(slices[level], sphereRings[level])));
+            batches[at + (int)Shape.Cylinder] = NewBatch(Upload(MeshBuilder.Cylinder(slices[level])));
+            batches[at + (int)Shape.Cone] = NewBatch(Upload(MeshBuilder.Cone(slices[level])));
+            batches[at + (int)Shape.Capsule] = NewBatch(Upload(MeshBuilder.Capsule(slices[level], capRings[level])));
+        }
+        all = batches.OfType<Batch>().ToArray();
+        foreach (var b in all) EnableInstanceAttributes(b.Mesh);
     }
 
     private readonly Vector4[] planes = new Vector4[6];
@@ -204,13 +229,22 @@ internal sealed unsafe class LitShapePass : IDisposable
         return true;
     }
 
-    /// <summary>Whether an instance is small enough for the coarse mesh: its longest axis under <see cref="SmallSize"/>.</summary>
-    internal static bool IsSmall(in Matrix4x4 m)
+    /// <summary>
+    /// The mesh level for an instance: its largest half side in pixels on screen, from the
+    /// view-projection's w row and the pixels per unit at unit depth, against
+    /// <see cref="LevelFromPixels"/>.
+    /// </summary>
+    internal static int LevelFor(in Matrix4x4 m, in Matrix4x4 viewProj, float pixelsPerUnit)
     {
         var x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
         var y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
         var z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
-        return MathF.Max(x, MathF.Max(y, z)) < SmallSize * SmallSize;
+        var w = m.M41 * viewProj.M14 + m.M42 * viewProj.M24 + m.M43 * viewProj.M34 + viewProj.M44;
+        if (w <= 1e-4f) return 0;
+        var pixels = 0.5f * MathF.Sqrt(MathF.Max(x, MathF.Max(y, z))) * pixelsPerUnit / w;
+        for (var level = 0; level < Levels - 1; level++)
+            if (pixels >= LevelFromPixels[level]) return level;
+        return Levels - 1;
     }
 
     public bool IsReady { get; }
@@ -229,23 +263,59 @@ internal sealed unsafe class LitShapePass : IDisposable
 
     private void Draw(RenderFrame frame, List<ShapeDraw> shapes)
     {
-        if (!IsReady || disposed || shapes.Count == 0) return;
-        foreach (var b in batches)
+        var main = ReferenceEquals(shapes, frame.Shapes);
+        if (!IsReady || disposed || shapes.Count == 0)
+        {
+            if (main) KeepStats(0);
+            return;
+        }
+        foreach (var b in all)
         {
             b.Count = 0;
             b.MirroredCount = 0;
         }
-        ExtractPlanes(frame.Camera.View * frame.Camera.Projection, planes);
+        var viewProj = frame.Camera.View * frame.Camera.Projection;
+        ExtractPlanes(viewProj, planes);
+        // Pixels per world unit at depth 1: half the screen's height over the projection's y scale.
+        var pixelsPerUnit = frame.Camera.Projection.M22 * 0.5f * Math.Max(1, frame.ScreenHeight);
+        if (target.Length < shapes.Count)
+        {
+            // Room for more than now, so a growing shop does not grow these every few frames.
+            var room = (int)BitOperations.RoundUpToPowerOf2((uint)shapes.Count * 2);
+            target = new Batch?[room];
+            mirror = new bool[room];
+            instances = new Instance[room];
+        }
+        // First which batch each shape goes to, then each batch's place in the buffer, then the rows.
         for (var i = 0; i < shapes.Count; i++)
         {
+            target[i] = null;
             var s = shapes[i];
             var si = (int)s.Shape;
             if ((uint)si >= (uint)ShapeCount) continue;
             ref readonly var m = ref s.World;
             if (!InView(m, planes)) continue;
-            var b = batches[IsSmall(m) ? ShapeCount + si : si];
+            var b = (s.Shape is Shape.Box or Shape.Plane ? batches[si] : batches[LevelFor(m, viewProj, pixelsPerUnit) * ShapeCount + si])!;
             var mirrored = b.Closed && Determinant3(m) < 0f;
-            ref var it = ref mirrored ? ref Next(ref b.Mirrored, ref b.MirroredCount) : ref Next(ref b.Items, ref b.Count);
+            if (mirrored) b.MirroredCount++;
+            else b.Count++;
+            target[i] = b;
+            mirror[i] = mirrored;
+        }
+        var total = 0;
+        foreach (var b in all)
+        {
+            b.Start = total;
+            b.Filled = 0;
+            b.MirroredFilled = 0;
+            total += b.Count + b.MirroredCount;
+        }
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (target[i] is not { } b) continue;
+            ref readonly var s = ref CollectionsMarshal.AsSpan(shapes)[i];
+            ref readonly var m = ref s.World;
+            ref var it = ref instances[mirror[i] ? b.Start + b.Count + b.MirroredFilled++ : b.Start + b.Filled++];
             it.Row0 = new Vector4(m.M11, m.M12, m.M13, m.M41);
             it.Row1 = new Vector4(m.M21, m.M22, m.M23, m.M42);
             it.Row2 = new Vector4(m.M31, m.M32, m.M33, m.M43);
@@ -276,16 +346,14 @@ internal sealed unsafe class LitShapePass : IDisposable
         SetVec3(locFogColor, Rgb(cam.ClearColor));
         SetVec3(locFogParams, Fog);
 
-        foreach (var b in batches)
+        if (total > 0)
         {
-            var total = b.Count + b.MirroredCount;
-            if (total == 0) continue;
-            EnsureCapacity(b, total);
-            var stride = sizeof(Instance);
-            if (b.Count > 0)
-                fixed (Instance* p = b.Items) Rlgl.UpdateVertexBuffer(b.Vbo, p, b.Count * stride, 0);
-            if (b.MirroredCount > 0)
-                fixed (Instance* p = b.Mirrored) Rlgl.UpdateVertexBuffer(b.Vbo, p, b.MirroredCount * stride, b.Count * stride);
+            EnsureCapacity(total);
+            fixed (Instance* p = instances) Rlgl.UpdateVertexBuffer(vbo, p, total * sizeof(Instance), 0);
+        }
+        foreach (var b in all)
+        {
+            if (b.Count + b.MirroredCount == 0) continue;
             // Closed shapes skip their hidden half, which halves the pixels software GL has to
             // fill; a plane has only one side, so it is never culled.
             if (b.Closed)
@@ -294,16 +362,17 @@ internal sealed unsafe class LitShapePass : IDisposable
                 Rlgl.SetCullFace(CullFront);
             }
             else Rlgl.DisableBackfaceCulling();
-            DrawInstances(b, 0, b.Count);
+            DrawInstances(b, b.Start, b.Count);
             if (b.MirroredCount > 0)
             {
                 Rlgl.SetCullFace(CullBack);
-                DrawInstances(b, b.Count, b.MirroredCount);
+                DrawInstances(b, b.Start + b.Count, b.MirroredCount);
             }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
+        if (main) KeepStats(shapes.Count);
 
         Rlgl.SetCullFace(CullBack);
         Rlgl.DisableBackfaceCulling();
@@ -312,24 +381,48 @@ internal sealed unsafe class LitShapePass : IDisposable
         Rlgl.SetMatrixModelView(savedModelView);
     }
 
+    private int statShapes;
+    private readonly int[] statCounts = new int[Enum.GetValues<Shape>().Length * Levels];
+
+    /// <summary>What the last <see cref="Draw(RenderFrame)"/> sent to GL: instances after culling, and their triangles.</summary>
+    public ShapePassStats LastStats
+    {
+        get
+        {
+            var list = new List<ShapeBatchStats>();
+            var instances = 0;
+            long triangles = 0;
+            for (var i = 0; i < batches.Length; i++)
+            {
+                var b = batches[i];
+                var n = statCounts[i];
+                if (b == null || n == 0) continue;
+                instances += n;
+                triangles += (long)n * b.Mesh.TriangleCount;
+                list.Add(new ShapeBatchStats($"{(Shape)(i % ShapeCount)} {i / ShapeCount}", n, b.Mesh.TriangleCount, b.Mesh.VertexCount));
+            }
+            return new ShapePassStats(statShapes, instances, triangles, list);
+        }
+    }
+
+    private void KeepStats(int given)
+    {
+        statShapes = given;
+        for (var i = 0; i < batches.Length; i++) statCounts[i] = batches[i] is { } b ? b.Count + b.MirroredCount : 0;
+    }
+
     /// <summary>Points the instance attributes at <paramref name="first"/> (no base-instance draws in GL 3.3) and draws.</summary>
     private void DrawInstances(Batch b, int first, int count)
     {
         if (count == 0) return;
         var stride = sizeof(Instance);
         Rlgl.EnableVertexArray(b.Mesh.VaoId);
-        Rlgl.EnableVertexBuffer(b.Vbo);
+        Rlgl.EnableVertexBuffer(vbo);
         for (var i = 0; i < 3; i++)
             Rlgl.SetVertexAttribute(instanceLocs[i], 4, Rlgl.FLOAT, false, stride, first * stride + i * sizeof(Vector4));
         Rlgl.SetVertexAttribute(instanceLocs[3], 4, Rlgl.UNSIGNED_BYTE, true, stride, first * stride + 3 * sizeof(Vector4));
         if (b.Mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, b.Mesh.TriangleCount * 3, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, b.Mesh.VertexCount, count);
-    }
-
-    private static ref Instance Next(ref Instance[] items, ref int count)
-    {
-        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        return ref items[count++];
     }
 
     private static float Determinant3(in Matrix4x4 m) =>
@@ -347,51 +440,27 @@ internal sealed unsafe class LitShapePass : IDisposable
 
     private static Batch NewBatch(Mesh mesh, bool closed = true) => new() { Mesh = mesh, Closed = closed };
 
-    /// <summary>Grows the instance buffer (doubling) and points the mesh's instance attributes at it.</summary>
-    private void EnsureCapacity(Batch b, int count)
+    /// <summary>Grows the instance buffer (doubling); every mesh points its instance attributes at it when drawn.</summary>
+    private void EnsureCapacity(int count)
     {
-        if (b.Vbo != 0 && b.Capacity >= count) return;
-        var cap = Math.Max(64, b.Capacity);
+        if (vbo != 0 && vboCapacity >= count) return;
+        var cap = Math.Max(1024, vboCapacity);
         while (cap < count) cap *= 2;
-        Rlgl.EnableVertexArray(b.Mesh.VaoId);
-        if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
-        b.Vbo = Rlgl.LoadVertexBuffer(null, cap * sizeof(Instance), true);
-        b.Capacity = cap;
-        var stride = sizeof(Instance);
-        for (var i = 0; i < 3; i++)
-        {
-            Rlgl.EnableVertexAttribute(instanceLocs[i]);
-            Rlgl.SetVertexAttribute(instanceLocs[i], 4, Rlgl.FLOAT, false, stride, i * sizeof(Vector4));
-            Rlgl.SetVertexAttributeDivisor(instanceLocs[i], 1);
-        }
-        Rlgl.EnableVertexAttribute(instanceLocs[3]);
-        Rlgl.SetVertexAttribute(instanceLocs[3], 4, Rlgl.UNSIGNED_BYTE, true, stride, 3 * sizeof(Vector4));
-        Rlgl.SetVertexAttributeDivisor(instanceLocs[3], 1);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        vbo = Rlgl.LoadVertexBuffer(null, cap * sizeof(Instance), true);
+        vboCapacity = cap;
     }
 
-    /// <summary>
-    /// A generated mesh centred on the origin (raylib's cylinder and cone stand on y = 0; the
-    /// engine's unit shapes are centred) and welded into an indexed mesh.
-    /// </summary>
-    private static Mesh Prepared(Mesh generated)
+    /// <summary>Turns on the instance attributes of a mesh's vertex array, advancing once per instance.</summary>
+    private void EnableInstanceAttributes(Mesh mesh)
     {
-        var count = generated.VertexCount;
-        var positions = new Span<float>(generated.Vertices, count * 3).ToArray();
-        MeshBuilder.CentreOnOrigin(positions);
-        var welded = generated.Indices == null
-            ? MeshBuilder.Weld(positions, new ReadOnlySpan<float>(generated.Normals, count * 3),
-                generated.TexCoords != null ? new ReadOnlySpan<float>(generated.TexCoords, count * 2) : default)
-            : null;
-        if (welded == null)
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        for (var i = 0; i < instanceLocs.Length; i++)
         {
-            positions.CopyTo(new Span<float>(generated.Vertices, count * 3));
-            Rl.UpdateMeshBuffer(generated, 0, generated.Vertices, count * 3 * sizeof(float), 0);
-            return generated;
+            Rlgl.EnableVertexAttribute(instanceLocs[i]);
+            Rlgl.SetVertexAttributeDivisor(instanceLocs[i], 1);
         }
-        Rl.UnloadMesh(generated);
-        return Upload(welded);
+        Rlgl.DisableVertexArray();
     }
 
     private static Mesh Upload(MeshArrays a)
@@ -413,13 +482,9 @@ internal sealed unsafe class LitShapePass : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var b in batches)
-        {
-            if (b == null) continue;
-            if (b.Vbo != 0) Rlgl.UnloadVertexBuffer(b.Vbo);
-            b.Vbo = 0;
-            Rl.UnloadMesh(b.Mesh);
-        }
+        foreach (var b in all) Rl.UnloadMesh(b.Mesh);
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        vbo = 0;
         if (Rl.IsShaderValid(shader)) Rl.UnloadShader(shader);
         shader = default;
     }

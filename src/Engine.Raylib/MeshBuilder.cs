@@ -73,6 +73,120 @@ public static class MeshBuilder
         return new MeshArrays(pos, nrm, uv, idx.ToArray());
     }
 
+    /// <summary>A sphere of radius 0.5 centred on the origin, with smooth normals.</summary>
+    public static MeshArrays Sphere(int slices, int rings)
+    {
+        if (slices < 3) throw new ArgumentOutOfRangeException(nameof(slices));
+        if (rings < 2) throw new ArgumentOutOfRangeException(nameof(rings));
+        var profile = new (float Y, float R, float NY, float NR)[rings + 1];
+        for (var i = 0; i <= rings; i++)
+        {
+            var (sin, cos) = MathF.SinCos(MathF.PI * 0.5f - MathF.PI * i / rings);
+            profile[i] = (0.5f * sin, 0.5f * cos, sin, cos);
+        }
+        var m = new MeshParts();
+        m.Lathe(profile, slices);
+        return m.ToArrays();
+    }
+
+    /// <summary>
+    /// A cylinder along Y, radius 0.5 and height 1, centred on the origin: one band of side
+    /// faces (more rings would only add vertices, the shading across a straight side is the
+    /// same) and two flat caps.
+    /// </summary>
+    public static MeshArrays Cylinder(int slices)
+    {
+        if (slices < 3) throw new ArgumentOutOfRangeException(nameof(slices));
+        var m = new MeshParts();
+        m.Lathe([(0.5f, 0.5f, 0f, 1f), (-0.5f, 0.5f, 0f, 1f)], slices);
+        m.Disc(0.5f, slices);
+        m.Disc(-0.5f, slices);
+        return m.ToArrays();
+    }
+
+    /// <summary>A cone along Y, base radius 0.5 at y = -0.5 and apex at y = 0.5, with a flat base.</summary>
+    public static MeshArrays Cone(int slices)
+    {
+        if (slices < 3) throw new ArgumentOutOfRangeException(nameof(slices));
+        // The side leans by the base radius over the height: its normal rises by 0.5 per unit outward.
+        var n = Vector2.Normalize(new Vector2(1f, 0.5f));
+        var m = new MeshParts();
+        m.Lathe([(0.5f, 0f, n.Y, n.X), (-0.5f, 0.5f, n.Y, n.X)], slices);
+        m.Disc(-0.5f, slices);
+        return m.ToArrays();
+    }
+
+    /// <summary>Growing vertex and index lists for the shapes above.</summary>
+    private sealed class MeshParts
+    {
+        private readonly List<float> pos = new();
+        private readonly List<float> nrm = new();
+        private readonly List<float> uv = new();
+        private readonly List<ushort> idx = new();
+
+        private int Count => pos.Count / 3;
+
+        private void Vertex(Vector3 p, Vector3 n, float u, float v)
+        {
+            pos.Add(p.X); pos.Add(p.Y); pos.Add(p.Z);
+            nrm.Add(n.X); nrm.Add(n.Y); nrm.Add(n.Z);
+            uv.Add(u); uv.Add(v);
+        }
+
+        /// <summary>
+        /// A surface turned around Y from a profile given top to bottom (height, radius, and the
+        /// normal's rise and outward part); a ring of radius 0 is a pole.
+        /// </summary>
+        public void Lathe(IReadOnlyList<(float Y, float R, float NY, float NR)> profile, int slices)
+        {
+            var first = Count;
+            var cols = slices + 1; // the seam is duplicated so texture coordinates can wrap
+            for (var r = 0; r < profile.Count; r++)
+            {
+                var (y, rr, ny, nr) = profile[r];
+                for (var s = 0; s < cols; s++)
+                {
+                    var (sin, cos) = MathF.SinCos(s / (float)slices * MathF.PI * 2f);
+                    Vertex(new Vector3(rr * cos, y, rr * sin), Vector3.Normalize(new Vector3(nr * cos, ny, nr * sin)), s / (float)slices, r / (float)(profile.Count - 1));
+                }
+            }
+            for (var r = 0; r < profile.Count - 1; r++)
+            {
+                for (var s = 0; s < slices; s++)
+                {
+                    var a = first + r * cols + s;
+                    var b = a + cols;
+                    // Counter-clockwise seen from outside, as raylib's own generators wind them.
+                    if (profile[r].R > 1e-6f) Tri(idx, a, a + 1, b);
+                    if (profile[r + 1].R > 1e-6f) Tri(idx, a + 1, b + 1, b);
+                }
+            }
+        }
+
+        /// <summary>A flat disc of radius 0.5 at height <paramref name="y"/>, facing up when y is positive and down otherwise.</summary>
+        public void Disc(float y, int slices)
+        {
+            var up = y > 0f;
+            var n = up ? Vector3.UnitY : -Vector3.UnitY;
+            var centre = Count;
+            Vertex(new Vector3(0f, y, 0f), n, 0.5f, 0.5f);
+            for (var s = 0; s < slices; s++)
+            {
+                var (sin, cos) = MathF.SinCos(s / (float)slices * MathF.PI * 2f);
+                Vertex(new Vector3(0.5f * cos, y, 0.5f * sin), n, 0.5f + 0.5f * cos, 0.5f + 0.5f * sin);
+            }
+            for (var s = 0; s < slices; s++)
+            {
+                var a = centre + 1 + s;
+                var b = centre + 1 + (s + 1) % slices;
+                if (up) Tri(idx, centre, b, a);
+                else Tri(idx, centre, a, b);
+            }
+        }
+
+        public MeshArrays ToArrays() => new(pos.ToArray(), nrm.ToArray(), uv.ToArray(), idx.ToArray());
+    }
+
     private static void Tri(List<ushort> idx, int a, int b, int c)
     {
         idx.Add((ushort)a);

@@ -43,8 +43,16 @@ public static unsafe class X11Probe
 {
     public const string HowToFix = "run under xvfb-run (see .ci/install-deps for the packages), fix or unset DISPLAY, or use --headless";
 
-    /// <summary>What keeps a window from opening on <paramref name="display"/>, or null when the X server and its OpenGL answer.</summary>
-    public static string? FindProblem(string display)
+    private static nint kept;
+    private static delegate* unmanaged<nint, int> keptClose;
+
+    /// <summary>
+    /// What keeps a window from opening on <paramref name="display"/>, or null when the X server
+    /// and its OpenGL answer. With <paramref name="keepOpen"/> a good connection stays open until
+    /// <see cref="ReleaseKept"/>: asking for OpenGL loads the GL driver, and a window opened
+    /// meanwhile finds it loaded instead of loading it again (tens of milliseconds under software GL).
+    /// </summary>
+    public static string? FindProblem(string display, bool keepOpen = false)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
             return $"cannot open a window: the X11 client library (libX11.so.6) is missing; {HowToFix}";
@@ -74,11 +82,25 @@ public static unsafe class X11Probe
             if (configs != 0) free(configs);
             if (configs == 0 || count == 0)
                 return $"cannot open a window: the display '{display}' has no double-buffered OpenGL visual; {HowToFix}";
+            if (keepOpen && kept == 0)
+            {
+                kept = dpy;
+                keptClose = closeDisplay;
+                dpy = 0;
+            }
             return null;
         }
         finally
         {
-            closeDisplay(dpy);
+            if (dpy != 0) closeDisplay(dpy);
         }
+    }
+
+    /// <summary>Closes the connection kept open by <see cref="FindProblem(string, bool)"/>, if any.</summary>
+    public static void ReleaseKept()
+    {
+        if (kept == 0) return;
+        keptClose(kept);
+        kept = 0;
     }
 }

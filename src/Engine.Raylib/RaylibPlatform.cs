@@ -27,7 +27,19 @@ public sealed record RaylibPlatformOptions
 
     /// <summary>Where to look for the interface font; null searches the usual font folders.</summary>
     public IReadOnlyList<string>? FontRoots { get; init; }
+
+    /// <summary>
+    /// Work to run on a thread of its own while the window opens (about a hundred milliseconds
+    /// under software GL); it must not touch the engine or the game's state.
+    /// </summary>
+    public Action? WhileOpening { get; init; }
 }
+
+/// <summary>
+/// Milliseconds of one drawn frame on the calling thread: handing the 3D shapes to GL, the
+/// interface, and ending the frame (where software GL finishes rasterising and presents).
+/// </summary>
+public readonly record struct DrawTimings(double ShapesMs, double UiMs, double PresentMs);
 
 /// <summary>
 /// The desktop window: raylib for the window, keyboard and mouse, lit 3D shapes, the interface,
@@ -64,22 +76,24 @@ public sealed class RaylibPlatform : IPlatform
     {
         this.options = options ??= new RaylibPlatformOptions();
         isKeyDown = k => Rl.IsKeyDown(byKey[k]);
-        DisplayCheck.EnsureDisplay(Environment.GetEnvironmentVariable, !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS());
-        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && X11Probe.FindProblem(display) is { } problem)
-            throw new PlatformUnavailableException(problem);
+        if (CheckDisplay() is { } problem) throw new PlatformUnavailableException(problem);
+        SkipComposeTable();
+        if (options.WhileOpening is { } sideWork) _ = Task.Run(sideWork);
         try
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            X11Probe.ReleaseKept();
             throw new PlatformUnavailableException($"the raylib native library cannot be loaded ({e.Message}); use --headless", e);
         }
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        try { Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title); }
+        finally { X11Probe.ReleaseKept(); }
         if (!Rl.IsWindowReady())
             throw new PlatformUnavailableException("the window could not be opened (OpenGL 3.3 is needed); use --headless");
         // Escape is the back key, not raylib's quit key; the call only sticks after InitWindow.
@@ -93,6 +107,34 @@ public sealed class RaylibPlatform : IPlatform
         ui = new UiPass(fonts);
         audio = options.Audio ? new RaylibAudioDevice() : new SilentAudioDevice();
         rawButtons = RawButtons.TryOpen();
+    }
+
+    /// <summary>
+    /// What keeps a window from opening here, or null: no display at all (opening a window then
+    /// is a crash .NET cannot catch), or an X server that does not answer or offers no OpenGL.
+    /// </summary>
+    public static string? CheckDisplay()
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !Engine.Raylib.DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+            return Engine.Raylib.DisplayCheck.NoDisplayMessage;
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display) return X11Probe.FindProblem(display, keepOpen: true);
+        return null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
+        [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    /// <summary>
+    /// Opening the window reads the X input method's compose table, character by character:
+    /// about 40 ms of the start. The game reads keys, never typed characters, so it points the
+    /// table at an empty file for this process, unless the user chose one.
+    /// </summary>
+    private static void SkipComposeTable()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("XCOMPOSEFILE") != null) return;
+        try { SetNativeEnvironment("XCOMPOSEFILE", "/dev/null", 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     public string Name => "raylib";
@@ -119,6 +161,18 @@ public sealed class RaylibPlatform : IPlatform
         get => shapes.Fog;
         set => shapes.Fog = value;
     }
+
+    /// <summary>What the 3D pass of the last drawn frame sent to GL.</summary>
+    public ShapePassStats ShapeStats => shapes.LastStats;
+
+    /// <summary>
+    /// Managed bytes allocated so far while making something for its first showing (a texture's
+    /// GPU copy, a font size's atlas): what drawing allocates beyond that is per-frame garbage.
+    /// </summary>
+    public long FirstUseBytes => ui.FirstUseBytes + fonts.FirstUseBytes;
+
+    /// <summary>Where the last drawn frame's time went on this thread.</summary>
+    public DrawTimings LastDrawTimings { get; private set; }
 
     public double Now() => Rl.GetTime();
 
@@ -152,7 +206,7 @@ public sealed class RaylibPlatform : IPlatform
     private void WaitForFrame()
     {
         var now = Rl.GetTime();
-        if (targetFps <= 0 || frameDue < 0)
+        if (targetFps <= 0 || frameDue < 0 || !paced)
         {
             frameDue = now;
             return;
@@ -203,25 +257,45 @@ public sealed class RaylibPlatform : IPlatform
         if (disposed) return;
         lastFrame = frame;
         if (background) nextBackgroundDraw = Rl.GetTime() + BackgroundDrawInterval;
+        shapeTicks = 0;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Rl.BeginDrawing();
         try { DrawFrame(frame); }
         finally
         {
+            var drawn = System.Diagnostics.Stopwatch.GetTimestamp();
             // Ending the frame processes the window's events: read what they brought before the next ones come.
             Rl.EndDrawing();
             ReadInput(pollFirst: false);
+            var end = System.Diagnostics.Stopwatch.GetTimestamp();
+            LastDrawTimings = new DrawTimings(Ms(shapeTicks), Ms(drawn - start - shapeTicks), Ms(end - drawn));
         }
+    }
+
+    private long shapeTicks;
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    private void DrawShapes(RenderFrame frame, bool overlay)
+    {
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            if (overlay) shapes.DrawOverlay(frame);
+            else shapes.Draw(frame);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Exception(e, "RaylibPlatform::DrawShapes");
+        }
+        shapeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t;
     }
 
     private void DrawFrame(RenderFrame frame)
     {
         Rl.ClearBackground(UiMath.ToRaylib(frame.Camera.ClearColor with { A = 1f }));
         Rlgl.DisableBackfaceCulling();
-        try { shapes.Draw(frame); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Exception(e, "RaylibPlatform::DrawShapes");
-        }
+        DrawShapes(frame, overlay: false);
         if (frame.OverlayShapes.Count == 0)
         {
             ui.Draw(frame);
@@ -230,13 +304,13 @@ public sealed class RaylibPlatform : IPlatform
         // World labels, then the shapes that show over them, then the screen interface.
         var split = Math.Clamp(frame.WorldUiEnd, 0, frame.Ui.Count);
         ui.Draw(frame, 0, split);
-        try { shapes.DrawOverlay(frame); }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Exception(e, "RaylibPlatform::DrawShapes");
-        }
+        DrawShapes(frame, overlay: true);
         ui.Draw(frame, split, frame.Ui.Count);
     }
+
+    private bool paced = true;
+
+    public void PaceFrames(bool pace) => paced = pace;
 
     /// <summary>The platform paces frames itself (see <see cref="WaitForFrame"/>), so raylib's own pacing stays off.</summary>
     public void SetTargetFrameRate(int fps)

@@ -176,25 +176,17 @@ internal sealed unsafe class UiPass : IDisposable
         Rl.DrawTexturePro(h.Native, source, centre, half, c.Rotation, tint);
     }
 
+    /// <summary>Managed bytes allocated while making GPU copies of textures shown for the first time.</summary>
+    public long FirstUseBytes { get; private set; }
+
     /// <summary>Uploads the texture on first use and again when its pixels change; null when it cannot be loaded.</summary>
     private TextureHandle? Resolve(Texture t)
     {
         if (t.NativeHandle is not TextureHandle h || h.Owner != this)
         {
-            h = new TextureHandle { Owner = this, Version = t.Version };
-            t.NativeHandle = h;
-            textures.Add(h);
-            if (t.Pixels != null) h.Native = UploadPixels(t);
-            else if (t.Path != null && File.Exists(t.Path)) h.Native = Rl.LoadTexture(t.Path);
-            if (!Rl.IsTextureValid(h.Native))
-            {
-                h.Failed = true;
-                Log.Warning($"RaylibPlatform: cannot load texture '{t.Path ?? "(pixels)"}'; it is not drawn");
-                return null;
-            }
-            Rl.SetTextureFilter(h.Native, TextureFilter.Bilinear);
-            Rl.SetTextureWrap(h.Native, TextureWrap.Clamp);
-            return h;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            try { return Upload(t); }
+            finally { FirstUseBytes += GC.GetAllocatedBytesForCurrentThread() - before; }
         }
         if (h.Failed) return null;
         if (h.Version != t.Version && t.Pixels != null)
@@ -202,6 +194,25 @@ internal sealed unsafe class UiPass : IDisposable
             h.Version = t.Version;
             fixed (byte* p = t.Pixels) Rl.UpdateTexture(h.Native, p);
         }
+        return h;
+    }
+
+    /// <summary>The first GPU copy of a texture; null when it cannot be loaded.</summary>
+    private TextureHandle? Upload(Texture t)
+    {
+        var h = new TextureHandle { Owner = this, Version = t.Version };
+        t.NativeHandle = h;
+        textures.Add(h);
+        if (t.Pixels != null) h.Native = UploadPixels(t);
+        else if (t.Path != null && File.Exists(t.Path)) h.Native = Rl.LoadTexture(t.Path);
+        if (!Rl.IsTextureValid(h.Native))
+        {
+            h.Failed = true;
+            Log.Warning($"RaylibPlatform: cannot load texture '{t.Path ?? "(pixels)"}'; it is not drawn");
+            return null;
+        }
+        Rl.SetTextureFilter(h.Native, TextureFilter.Bilinear);
+        Rl.SetTextureWrap(h.Native, TextureWrap.Clamp);
         return h;
     }
 

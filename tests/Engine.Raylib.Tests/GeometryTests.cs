@@ -80,6 +80,65 @@ public class MeshBuilderTests
         }
     }
 
+    public static TheoryData<string, int> RoundShapes => new()
+    {
+        { "sphere", 6 }, { "sphere", 20 }, { "cylinder", 6 }, { "cylinder", 20 }, { "cone", 6 }, { "cone", 20 },
+    };
+
+    private static MeshArrays Make(string shape, int slices) => shape switch
+    {
+        "sphere" => MeshBuilder.Sphere(slices, Math.Max(2, slices * 2 / 3)),
+        "cylinder" => MeshBuilder.Cylinder(slices),
+        _ => MeshBuilder.Cone(slices),
+    };
+
+    /// <summary>
+    /// Unit shapes for the 3D pass: inside the unit cube and touching each of its faces, every
+    /// triangle counter-clockwise seen from outside (the pass culls by winding), and the surface
+    /// closed (each edge shared by two triangles), so no face is missing from any side.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RoundShapes))]
+    public void RoundShapes_UnitSizedClosedOutwardFacing(string shape, int slices)
+    {
+        var m = Make(shape, slices);
+        Assert.Equal(m.Positions.Length, m.Normals.Length);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < m.VertexCount; i++)
+        {
+            min = Vector3.Min(min, V(m.Positions, i));
+            max = Vector3.Max(max, V(m.Positions, i));
+            Assert.Equal(1f, V(m.Normals, i).Length(), 3);
+        }
+        Assert.Equal(-0.5f, min.Y, 4);
+        Assert.Equal(0.5f, max.Y, 4);
+        // An odd number of rings has no ring on the equator, so the widest one falls a little short.
+        Assert.InRange(max.X, 0.48f, 0.5001f);
+        Assert.InRange(min.X, -0.5001f, -0.45f);
+        // Edges by position (the seam and the caps repeat positions with other normals).
+        static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 1e4f), (int)MathF.Round(p.Y * 1e4f), (int)MathF.Round(p.Z * 1e4f));
+        var edges = new Dictionary<((int, int, int), (int, int, int)), int>();
+        for (var t = 0; t < m.Indices.Length; t += 3)
+        {
+            var a = V(m.Positions, m.Indices[t]);
+            var b = V(m.Positions, m.Indices[t + 1]);
+            var c = V(m.Positions, m.Indices[t + 2]);
+            var face = Vector3.Cross(b - a, c - a);
+            Assert.True(face.Length() > 1e-7f, "degenerate triangle");
+            // Outward: the face normal agrees with the corners' own normals.
+            var corners = V(m.Normals, m.Indices[t]) + V(m.Normals, m.Indices[t + 1]) + V(m.Normals, m.Indices[t + 2]);
+            Assert.True(Vector3.Dot(face, corners) > 0f, $"{shape} triangle {t / 3} winds inward");
+            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+            {
+                var (kp, kq) = (Key(p), Key(q));
+                var key = kp.CompareTo(kq) < 0 ? (kp, kq) : (kq, kp);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        Assert.All(edges, e => Assert.Equal(2, e.Value));
+    }
+
     [Fact]
     public void Weld_SharedCorners_JoinedButSplitNormalsKept()
     {

@@ -20,6 +20,11 @@ public sealed class GameHost : IDisposable
     // Set from a signal handler's thread; the frame loop turns it into a quit at the end of a frame.
     private volatile bool quitAsked;
 
+    private long lastLoadingFrame = long.MinValue / 2;
+
+    /// <summary>Frames after a scene load that still run unpaced.</summary>
+    public const int LoadingGraceFrames = 3;
+
     public GameHost(HostOptions options, IPlatform platform)
     {
         this.platform = platform;
@@ -68,6 +73,10 @@ public sealed class GameHost : IDisposable
         var dt = Options.FixedDeltaTime ?? RealDelta();
         c.Time.Advance(dt);
 
+        // Loading frames run unpaced, and so do the few after a load, where loading code
+        // typically waits a frame or two before the next step.
+        if (c.Scenes.IsLoading) lastLoadingFrame = c.Time.FrameCount;
+        platform.PaceFrames(c.Time.FrameCount - lastLoadingFrame > LoadingGraceFrames);
         c.Input.BeginFrame();
         var ev = platform.Poll(c.Input);
         InputOverride?.Invoke(c.Input);

@@ -48,6 +48,9 @@ public sealed class SceneSystem
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
+    /// <summary>Whether an asynchronous load or unload is queued or under way.</summary>
+    public bool IsLoading => current != null || jobs.Count > 0;
+
     /// <summary>The names of the registered scenes, in the order they were registered.</summary>
     public IReadOnlyList<string> RegisteredNames => registrationOrder;
 

@@ -23,6 +23,9 @@ public interface ITextMeasurer
 
     /// <summary>The same for the bold face, which runs wider; a measurer with one face ignores it.</summary>
     Vector2 Measure(string text, float fontSize, bool bold) => Measure(text, fontSize);
+
+    /// <summary>The same for a piece of a text; measurers that can read it in place make no copy.</summary>
+    Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => Measure(text.ToString(), fontSize, bold);
 }
 
 /// <summary>
@@ -34,6 +37,8 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public static readonly ApproximateTextMeasurer Instance = new();
 
     public Vector2 Measure(string text, float fontSize) => new(text.Length * fontSize * 0.55f, fontSize);
+
+    public Vector2 Measure(ReadOnlySpan<char> text, float fontSize, bool bold) => new(text.Length * fontSize * 0.55f, fontSize);
 }
 
 /// <summary>
@@ -67,6 +72,12 @@ public interface IPlatform : IDisposable
     bool WantsFrames { get; }
 
     void SetTargetFrameRate(int fps);
+
+    /// <summary>
+    /// Whether the coming frame waits for its turn at the target frame rate (the default); the
+    /// host lets frames run unpaced while scenes load, so the game is ready sooner.
+    /// </summary>
+    void PaceFrames(bool pace) { }
 
     /// <summary>Writes the last drawn frame as a PNG; false with a reason when it cannot.</summary>
     bool SaveScreenshot(string path, out string? error);

@@ -144,8 +144,8 @@ internal struct TextRun
 /// <summary>Lines and styled runs of a text at one size and width, in canvas units.</summary>
 internal sealed class TextLayout
 {
-    public readonly List<TextRun> Runs = new();
-    public readonly List<float> LineWidths = new();
+    public readonly List<TextRun> Runs = new(2);
+    public readonly List<float> LineWidths = new(2);
     public float FontSize;
     public float LineHeight;
     public int LastUse;
@@ -226,7 +226,9 @@ internal sealed class TextLayoutBuilder
     private readonly List<int> styleOf = new();
     private readonly List<(bool HasColor, Color Color, bool Bold)> styles = new();
     private readonly List<Color> colorStack = new();
-    private readonly StringBuilder run = new();
+    // The run being laid: characters of the plain text from runStart on.
+    private int runStart;
+    private int runLength;
     private string text = "";
 
     // State of the line being laid.
@@ -247,6 +249,7 @@ internal sealed class TextLayoutBuilder
         colorStack.Clear();
         var boldDepth = bold ? 1 : 0;
         var current = StyleIndex(false, Color.White, boldDepth > 0);
+        var same = true;
         for (var i = 0; i < source.Length; i++)
         {
             var ch = source[i];
@@ -272,15 +275,21 @@ internal sealed class TextLayoutBuilder
                         ? StyleIndex(true, colorStack[^1], boldDepth > 0)
                         : StyleIndex(false, Color.White, boldDepth > 0);
                     i += length - 1;
+                    same = false;
                     continue;
                 }
             }
+            if (ch == '\r' || ch == '\t') same = false;
             if (ch == '\r') continue;
             plain.Append(ch == '\t' ? ' ' : ch);
             styleOf.Add(current);
         }
-        text = plain.ToString();
+        // A text with nothing to strip is its own plain text: a changing label then lays out without copies.
+        text = same ? source : plain.ToString();
     }
+
+    /// <summary>The characters from <paramref name="start"/> to <paramref name="end"/>; the whole text is not copied.</summary>
+    private string Slice(int start, int end) => start == 0 && end == text.Length ? text : text.Substring(start, end - start);
 
     private int StyleIndex(bool hasColor, Color color, bool isBold)
     {
@@ -345,7 +354,7 @@ internal sealed class TextLayoutBuilder
         runX = 0f;
         runStyle = -1;
         lineHasContent = false;
-        run.Clear();
+        runLength = 0;
         var wrap = !float.IsPositiveInfinity(maxWidth);
         var afterWrap = false;
         var pendingSpaceStart = -1;
@@ -403,16 +412,17 @@ internal sealed class TextLayoutBuilder
     }
 
     private float Measure(int start, int end) =>
-        end <= start ? 0f : measurer.Measure(text.Substring(start, end - start), size, styles[styleOf[start]].Bold).X;
+        end <= start ? 0f : measurer.Measure(text.AsSpan(start, end - start), size, styles[styleOf[start]].Bold).X;
 
     private void Append(int start, int end, float estimate)
     {
         for (var i = start; i < end; i++)
         {
             var s = styleOf[i];
-            if (s != runStyle && run.Length > 0) FlushRun();
+            if (s != runStyle && runLength > 0) FlushRun();
             runStyle = s;
-            run.Append(text[i]);
+            if (runLength == 0) runStart = i;
+            runLength++;
         }
         lineEstimate += estimate;
         lineHasContent = true;
@@ -420,9 +430,9 @@ internal sealed class TextLayoutBuilder
 
     private void FlushRun()
     {
-        if (run.Length == 0) return;
-        var str = run.ToString();
-        run.Clear();
+        if (runLength == 0) return;
+        var str = Slice(runStart, runStart + runLength);
+        runLength = 0;
         var st = styles[runStyle];
         var width = measurer.Measure(str, size, st.Bold).X;
         layout.Runs.Add(new TextRun { Text = str, X = runX, Width = width, Line = line, HasColor = st.HasColor, Color = st.Color, Bold = st.Bold });
