@@ -70,6 +70,66 @@ public class HierarchyTests
         }
     }
 
+    /// <summary>
+    /// A scene-wide search for a kind with a few instances is answered from the live lists and
+    /// put in order: it must list what the walk of the scenes lists, in the walk's order, though
+    /// the objects were made in another order and moved about.
+    /// </summary>
+    [Theory]
+    [InlineData("as made")]
+    [InlineData("siblings moved")]
+    [InlineData("inactive branch")]
+    [InlineData("destroy pending")]
+    [InlineData("kept across loads")]
+    [InlineData("two scenes")]
+    public void FindObjectsOfType_OfAKindWithAFew_ListsWhatTheWalkListsInItsOrder(string state)
+    {
+        using var t = new TestHost();
+        t.Host.Scenes.Register("Level", _ => { });
+        t.Host.Scenes.Register("Extra", _ => { });
+        t.Host.Scenes.LoadScene("Level");
+        var late = new GameObject("late root");
+        var early = new GameObject("early root");
+        var deep = new GameObject("deep", new GameObject("middle", early.Transform).Transform);
+        var side = new GameObject("side", early.Transform);
+        // Made children first, parents last, and two of a kind on one object.
+        deep.AddComponent<MarkedProbe>();
+        side.AddComponent<Lone>();
+        side.AddComponent<MarkedProbe>();
+        late.AddComponent<MarkedProbe>();
+        early.AddComponent<Lone>();
+        deep.Transform.Parent!.GameObject.AddComponent<MarkedProbe>();
+        switch (state)
+        {
+            case "siblings moved":
+                side.Transform.SetSiblingIndex(0);
+                late.Transform.SetSiblingIndex(0);
+                break;
+            case "inactive branch": deep.Transform.Parent!.GameObject.SetActive(false); break;
+            case "destroy pending": EngineObject.Destroy(side); break;
+            case "kept across loads": early.DontDestroyOnLoad(); break;
+            case "two scenes":
+                t.Host.Scenes.LoadScene("Extra", LoadSceneMode.Additive);
+                new GameObject("in the second scene").AddComponent<MarkedProbe>();
+                early.Transform.SetSiblingIndex(0);
+                break;
+        }
+
+        foreach (var includeInactive in new[] { false, true })
+        {
+            var walked = new List<MarkedProbe>();
+            var walkedMarked = new List<IMarked>();
+            foreach (var scene in t.Host.Scenes.LoadedScenes.Append(t.Host.Scenes.Persistent))
+                foreach (var root in scene.RootObjects)
+                {
+                    root.GetComponentsInChildren(walked, includeInactive);
+                    root.GetComponentsInChildren(walkedMarked, includeInactive);
+                }
+            Assert.Equal(walked, EngineObject.FindObjectsOfType<MarkedProbe>(includeInactive));
+            Assert.Equal(walkedMarked, EngineObject.FindObjectsOfType<IMarked>(includeInactive));
+        }
+    }
+
     [Fact]
     public void GetComponentsInChildren_HierarchyOrder_InactiveOnlyOnRequest()
     {

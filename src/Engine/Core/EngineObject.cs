@@ -64,6 +64,7 @@ public abstract class EngineObject
             if (only != null) results.Add(only);
             return;
         }
+        if (EngineContext.Current.Objects.TryFindFew(results, includeInactive)) return;
         var scenes = EngineContext.Current.Scenes;
         for (var s = 0; s < scenes.AllSceneCount; s++)
         {

@@ -289,6 +289,107 @@ public sealed class ObjectSystem
         return true;
     }
 
+    /// <summary>Kinds with at most this many live components are searched from their lists, above it by a walk.</summary>
+    internal const int FewEnough = 64;
+
+    private readonly List<Component> few = new();
+    private readonly List<int> fewKeys = new();
+    private readonly List<int> fewStarts = new();
+    private readonly List<int> fewOrder = new();
+
+    /// <summary>
+    /// The scene-wide search for every <typeparamref name="T"/> answered from the live lists,
+    /// in the order a walk of the scenes finds them, when there are few: false when there are
+    /// many (a walk is then cheaper than putting them in order).
+    /// </summary>
+    internal bool TryFindFew<T>(List<T> results, bool includeInactive) where T : class
+    {
+        var lists = KindsOf(typeof(T));
+        var total = 0;
+        for (var i = 0; i < lists.Length; i++) total += lists[i].Count;
+        if (total > FewEnough) return false;
+        few.Clear();
+        fewKeys.Clear();
+        fewStarts.Clear();
+        for (var i = 0; i < lists.Length; i++)
+        {
+            var list = lists[i];
+            for (var j = 0; j < list.Count; j++)
+            {
+                var c = list[j];
+                var start = fewKeys.Count;
+                if (c.IsDestroyed || !AddWalkKey(c, includeInactive))
+                {
+                    fewKeys.RemoveRange(start, fewKeys.Count - start);
+                    continue;
+                }
+                few.Add(c);
+                fewStarts.Add(start);
+            }
+        }
+        fewStarts.Add(fewKeys.Count);
+        // Insertion sort: few of them, and no allocation.
+        fewOrder.Clear();
+        for (var i = 0; i < few.Count; i++)
+        {
+            var at = fewOrder.Count;
+            while (at > 0 && CompareKeys(i, fewOrder[at - 1]) < 0) at--;
+            fewOrder.Insert(at, i);
+        }
+        for (var i = 0; i < fewOrder.Count; i++) results.Add((T)(object)few[fewOrder[i]]);
+        few.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// Writes where a walk of the scenes meets <paramref name="c"/>: the scene, the root, the
+    /// sibling index of each object down to its own, then -1 (an object's components come
+    /// before its children's) and its place among its object's components. False when a walk
+    /// would not meet it (an inactive object on the way, a scene not searched).
+    /// </summary>
+    private bool AddWalkKey(Component c, bool includeInactive)
+    {
+        var start = fewKeys.Count;
+        var go = c.GameObject;
+        var index = go.components.IndexOf(c);
+        if (index < 0) return false;
+        fewKeys.Add(index);
+        fewKeys.Add(-1);
+        var t = go.Transform;
+        while (true)
+        {
+            if (!includeInactive && !t.GameObject.ActiveInHierarchy) return false;
+            if (t.Parent == null) break;
+            fewKeys.Add(t.GetSiblingIndex());
+            t = t.Parent;
+        }
+        var root = t.GameObject;
+        var scene = root.Scene;
+        var rootIndex = scene?.IndexOfRoot(root) ?? -1;
+        if (rootIndex < 0) return false;
+        var scenes = ctx.Scenes;
+        var sceneIndex = -1;
+        for (var s = 0; s < scenes.AllSceneCount; s++)
+            if (scenes.SceneAt(s) == scene) { sceneIndex = s; break; }
+        if (sceneIndex < 0) return false;
+        fewKeys.Add(rootIndex);
+        fewKeys.Add(sceneIndex);
+        // Written from the component up; the comparison wants it from the scene down.
+        fewKeys.Reverse(start, fewKeys.Count - start);
+        return true;
+    }
+
+    private int CompareKeys(int a, int b)
+    {
+        int ia = fewStarts[a], ea = fewStarts[a + 1], ib = fewStarts[b], eb = fewStarts[b + 1];
+        for (; ia < ea && ib < eb; ia++, ib++)
+        {
+            var d = fewKeys[ia].CompareTo(fewKeys[ib]);
+            if (d != 0) return d;
+        }
+        return (ea - ia).CompareTo(eb - ib);
+    }
+
     private List<Component>[] KindsOf(Type type)
     {
         if (searched.TryGetValue(type, out var known) && known.Kinds == byKind.Count) return known.Lists;
