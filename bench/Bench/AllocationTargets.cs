@@ -10,11 +10,11 @@ public static class AllocationTargets
     private const double OneOffBytes = 1024;
 
     /// <summary>
-    /// The busy shop's own target is no garbage at all, which it does not meet yet (text of
-    /// changing labels, interface animations, the bot's decisions, the 30 s backup's JSON): the
-    /// check holds it under this many bytes a frame so that it can only go down.
+    /// The busy shop's frames that write no file: 0 B is the target; a customer's first visit or
+    /// a list that grows still costs a few hundred bytes now and then, so the check holds them
+    /// under this many bytes a frame, which can only go down.
     /// </summary>
-    public const double BusyShopCeiling = 1024;
+    public const double BusyShopCeiling = 4;
 
     private static readonly (string Row, string Target, Func<FrameStats, bool> Met)[] Targets =
     [
@@ -24,7 +24,9 @@ public static class AllocationTargets
         ("graph: one path request", "the returned route only (at most 128 B)", s => s.BytesPerFrame <= 128),
         // Each agent that arrives asks for its next route, and gets it as a new stack.
         ("agents: 100 walking routes", "the routes asked for only (under 8 B a frame)", s => s.BytesPerFrame < 8),
-        ("shop: busy shop, headless frame", $"0 B (held under {BusyShopCeiling:0} B a frame for now)", s => s.BytesPerFrame <= BusyShopCeiling),
+        // The frames that write a save or a service's store make its text. The rest are meant to
+        // make nothing; a pool or list that still grows now and then is held under this.
+        ("shop: busy shop, headless frame (frames that write no file)", $"0 B (held under {BusyShopCeiling:0} B a frame while one-off growth is left)", s => s.BytesPerFrame < BusyShopCeiling),
     ];
 
     private static bool NoAllocation(FrameStats s) => s.BytesPerFrame * s.Frames <= OneOffBytes;

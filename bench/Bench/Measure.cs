@@ -46,4 +46,48 @@ public static class Measure
         Array.Sort(sorted);
         return new FrameStats(name, frames, times.Average(), sorted[frames / 2], sorted[(int)(frames * 0.95)], (double)allocated / frames, gen0) { MaxMs = sorted[^1] };
     }
+
+    /// <summary>
+    /// <see cref="Frames(string, int, int, Action, Action?)"/> that also tells apart the frames
+    /// on which <paramref name="writes"/> moved (a save, a service's store written): the first
+    /// result is every frame, the second the frames without such a write, the third how many
+    /// frames wrote.
+    /// </summary>
+    public static (FrameStats All, FrameStats Plain, int Writing) FramesApartFromWrites(string name, int warmup, int frames, Action frame, Func<long> writes)
+    {
+        for (var i = 0; i < warmup; i++) frame();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var times = new double[frames];
+        var bytes = new long[frames];
+        var wrote = new bool[frames];
+        var gen0 = GC.CollectionCount(0);
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            var w = writes();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            frame();
+            sw.Stop();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            wrote[i] = writes() != w;
+        }
+        gen0 = GC.CollectionCount(0) - gen0;
+        var all = Stats(name, times, bytes, gen0);
+        var plainTimes = times.Where((_, i) => !wrote[i]).ToArray();
+        var plainBytes = bytes.Where((_, i) => !wrote[i]).ToArray();
+        var plain = Stats(name + " (frames that write no file)", plainTimes, plainBytes, gen0);
+        return (all, plain, frames - plainTimes.Length);
+    }
+
+    private static FrameStats Stats(string name, double[] times, long[] bytes, int gen0)
+    {
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        var n = times.Length;
+        return new FrameStats(name, n, times.Average(), sorted[n / 2], sorted[(int)(n * 0.95)], (double)bytes.Sum() / n, gen0) { MaxMs = sorted[^1] };
+    }
 }

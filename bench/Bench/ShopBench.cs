@@ -92,9 +92,17 @@ public static class ShopBench
         {
             // Let the shop fill up first (pools grow to their working size: goods, customers, their
             // bubbles), then watch the memory.
-            MakeBusy(host, quick ? 1200 : 60 * 60 * 30);
+            MakeBusy(host, quick ? 60 * 60 * 15 : 60 * 60 * 30);
             Console.WriteLine($"shop: {Census()}");
-            yield return Measure.Frames("shop: busy shop, headless frame", quick ? 60 : 600, quick ? 600 : 6000, () => host.Step());
+            // The 30 s backup and the 10 s leaderboard report write files, and may allocate
+            // doing so; the busy shop's own target is for the frames in between.
+            var game = (GameBase)Verfices.Request<IGameBase>();
+            var reporter = EngineObject.FindObjectOfType<GameServicesReporter>();
+            long Writes() => game.SaveCounter + (reporter?.ReportedScore ?? 0);
+            var (all, plain, writing) = Measure.FramesApartFromWrites("shop: busy shop, headless frame", quick ? 60 : 600, quick ? 1800 : 6000, () => host.Step(), Writes);
+            yield return all;
+            Console.WriteLine($"shop: {writing} of {all.Frames} frames wrote a save or the leaderboard's store");
+            yield return plain;
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();

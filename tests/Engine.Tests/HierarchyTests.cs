@@ -119,6 +119,39 @@ public class HierarchyTests
         AssertNear(new Vector3(12, 0, 0), child.Transform.Position);
     }
 
+    /// <summary>
+    /// A grandchild's world rotation and inverse matrix are kept between changes: once read, they
+    /// must follow a grandparent's turn, a reparenting and a leaf's own turn, as worked out afresh.
+    /// </summary>
+    [Fact]
+    public void Transform_KeptWorldRotationAndInverse_FollowEveryChangeAbove()
+    {
+        using var t = new TestHost();
+        var top = new GameObject("top");
+        var mid = new GameObject("mid", top.Transform);
+        var leaf = new GameObject("leaf", mid.Transform);
+        mid.Transform.LocalPosition = new Vector3(0, 0, 2);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        void Check()
+        {
+            static Quaternion Fresh(Transform x) => x.Parent == null ? x.LocalRotation : Quaternion.Normalize(Fresh(x.Parent) * x.LocalRotation);
+            var fresh = Fresh(leaf.Transform);
+            Assert.Equal(fresh, leaf.Transform.Rotation);
+            Matrix4x4.Invert(leaf.Transform.LocalToWorld, out var inverse);
+            AssertNear(Vector3.Transform(new Vector3(3, 4, 5), inverse), leaf.Transform.InverseTransformPoint(new Vector3(3, 4, 5)));
+        }
+
+        Check();
+        top.Transform.LocalRotation = MathUtil.FromEuler(0, 90, 0);
+        Check();
+        leaf.Transform.SetParent(top.Transform, false);
+        Check();
+        leaf.Transform.LocalRotation = MathUtil.FromEuler(30, 0, 0);
+        Check();
+        top.Transform.Position = new Vector3(5, 0, 0);
+        Check();
+    }
+
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(1, 0, 0)]

@@ -141,16 +141,23 @@ public sealed class AutoplayBot
         Wait,
     }
 
-    private sealed record Target(Goal Goal, Component Thing, Vector3 Point);
+    /// <summary>A goal, what it is about and where to stand. Two are kept and filled in turn (the bot decides every few frames): the one aimed at, and a spare for the next decision.</summary>
+    private sealed class Target
+    {
+        public Goal Goal;
+        public Component Thing = null!;
+        public Vector3 Point;
+    }
 
     /// <summary>A thing to buy: where it is bought (a buy spot or an upgrade pad), its price and the row that buys it in a pad's panel.</summary>
-    private sealed record Purchase(Component Place, double Cost, double Weighted, string Row);
+    private readonly record struct Purchase(Component Place, double Cost, double Weighted, string Row);
 
     private readonly RandomSource random;
     private readonly GameServicesVisit servicesVisit = new();
     private readonly (string Name, Func<Target?> Pick)[] rules;
     private readonly Dictionary<Component, float> leftAlone = [];
     private Target? target;
+    private Target? spare;
     private float clock;
     private float decideTimer;
     private float goalAge;
@@ -161,7 +168,7 @@ public sealed class AutoplayBot
     private int sidesteps;
     private float sidestepTimer;
     private Vector3 sidestepTo;
-    private List<Vector2> route = [];
+    private readonly List<Vector2> route = [];
     private float replanTimer;
     private RoutePlanner? planner;
     private bool pressedLastFrame;
@@ -378,7 +385,7 @@ public sealed class AutoplayBot
         var same = target != null && next != null && target.Goal == next.Goal && target.Thing == next.Thing;
         if (!same)
         {
-            if (next != null) Log.Info($"autoplay: {next.Goal} at {next.Thing.GameObject.Name}");
+            if (next != null && Log.Takes(LogLevel.Info)) Log.Info($"autoplay: {next.Goal} at {next.Thing.GameObject.Name}");
             goalAge = 0f;
             idleAtGoal = 0f;
             sidesteps = 0;
@@ -390,6 +397,12 @@ public sealed class AutoplayBot
                 fetchIdle = 0f;
                 fetchCount = -1;
             }
+        }
+        // The target left becomes the spare; the spare taken is the spare no more.
+        if (next != target)
+        {
+            if (target != null) spare = target;
+            else if (next == spare) spare = null;
         }
         target = next;
     }
@@ -425,7 +438,7 @@ public sealed class AutoplayBot
     private void GiveUp(string why)
     {
         if (target == null) return;
-        Log.Info($"autoplay: gives up {target.Goal} at {target.Thing.GameObject.Name} ({why})");
+        if (Log.Takes(LogLevel.Info)) Log.Info($"autoplay: gives up {target.Goal} at {target.Thing.GameObject.Name} ({why})");
         leftAlone[target.Thing] = clock + Tuning.LeaveAloneFor;
         SetTarget(null);
         decideTimer = 0f;
@@ -451,14 +464,25 @@ public sealed class AutoplayBot
         var zone = GuidedUpgradeZone();
         if (zone == null || LeftAlone(zone)) return null;
         guidedVisit = true;
-        return new Target(Goal.Upgrade, zone, PointOf(zone));
+        return Aim(Goal.Upgrade, zone, PointOf(zone));
     }
 
     private Target? BuyBest()
     {
         var best = BestPurchase();
-        if (best == null || Money < best.Cost) return null;
-        return new Target(best.Place is BuyController ? Goal.Buy : Goal.Upgrade, best.Place, PointOf(best.Place));
+        if (best is not { } buy || Money < buy.Cost) return null;
+        return Aim(buy.Place is BuyController ? Goal.Buy : Goal.Upgrade, buy.Place, PointOf(buy.Place));
+    }
+
+    // Most decisions keep the goal of the one before: that target is kept; a new one goes in the spare.
+    private Target Aim(Goal goal, Component thing, Vector3 point)
+    {
+        if (target is { } t && t.Goal == goal && t.Thing == thing && t.Point == point) return t;
+        var next = spare ??= new Target();
+        next.Goal = goal;
+        next.Thing = thing;
+        next.Point = point;
+        return next;
     }
 
     private Target? KeepFetching()
@@ -482,7 +506,7 @@ public sealed class AutoplayBot
     private Target? CollectBigPile()
     {
         var pile = Pile();
-        return pile != null && !LeftAlone(pile) && pile.ItemCount >= Tuning.PileWorthAWalk ? new Target(Goal.CollectMoney, pile, PointOf(pile)) : null;
+        return pile != null && !LeftAlone(pile) && pile.ItemCount >= Tuning.PileWorthAWalk ? Aim(Goal.CollectMoney, pile, PointOf(pile)) : null;
     }
 
     private Target? ServeDesk()
@@ -492,7 +516,7 @@ public sealed class AutoplayBot
         var stack = Stack;
         // Goods in hand go to their shelf first, unless the desk is already being served.
         if (target?.Goal != Goal.ServeDesk && stack is { IsEmpty: false } && !cash.IsPlayerHandlingCash) return null;
-        return new Target(Goal.ServeDesk, cash, PointOf(cash));
+        return Aim(Goal.ServeDesk, cash, PointOf(cash));
     }
 
     private Target? FillShelf()
@@ -505,7 +529,7 @@ public sealed class AutoplayBot
             if (!IsOpen(shelf) || shelf.IsFull || LeftAlone(shelf) || !stack.Contains(shelf.ItemType)) continue;
             if (best == null || shelf.Items.Count < best.Items.Count) best = shelf;
         }
-        return best != null ? new Target(Goal.FillShelf, best, PointOf(best)) : null;
+        return best != null ? Aim(Goal.FillShelf, best, PointOf(best)) : null;
     }
 
     private Target? Fetch()
@@ -528,19 +552,19 @@ public sealed class AutoplayBot
                 bestRoom = room;
             }
         }
-        return best != null ? new Target(Goal.Fetch, best, PointOf(best)) : null;
+        return best != null ? Aim(Goal.Fetch, best, PointOf(best)) : null;
     }
 
     private Target? CollectAnyPile()
     {
         var pile = Pile();
-        return pile != null && !LeftAlone(pile) && pile.ItemCount > 0 ? new Target(Goal.CollectMoney, pile, PointOf(pile)) : null;
+        return pile != null && !LeftAlone(pile) && pile.ItemCount > 0 ? Aim(Goal.CollectMoney, pile, PointOf(pile)) : null;
     }
 
     private Target? WaitByDesk()
     {
         var cash = EngineObject.FindObjectOfType<CashController>();
-        return cash != null ? new Target(Goal.Wait, cash, PointOf(cash)) : null;
+        return cash != null ? Aim(Goal.Wait, cash, PointOf(cash)) : null;
     }
 
     // ---- Purchases ----
@@ -555,7 +579,7 @@ public sealed class AutoplayBot
         {
             if (place == null || LeftAlone(place) || double.IsNaN(cost)) return;
             var p = new Purchase(place, cost, cost * weight, row);
-            if (best == null || p.Weighted < best.Weighted) best = p;
+            if (best is not { } b || p.Weighted < b.Weighted) best = p;
         }
 
         foreach (var spot in Found(spots))
@@ -565,11 +589,11 @@ public sealed class AutoplayBot
         var playerPad = EngineObject.FindObjectOfType<PlayerUIActivatorController>();
         var workerPad = EngineObject.FindObjectOfType<WorkerUIActivatorController>();
         if (!shop.Cash.HasCashier) Consider(playerPad, shop.Cash.CashierCost, Tuning.CashierWeight, CashierRow);
-        foreach (var u in shop.Player.UpgradableContainer.Upgradables)
+        foreach (var u in shop.Player.UpgradableContainer.UpgradableValues)
             if (u.Level < u.MaxLevel) Consider(playerPad, u.UpgradeCost, Tuning.UpgradeWeight, u.Config.staticConfig.UpgradableType);
         var count = shop.Worker.UpgradableContainer.GetUpgradable(UpgradableType.Count);
         var hired = count != null && count.Level > 0;
-        foreach (var u in shop.Worker.UpgradableContainer.Upgradables)
+        foreach (var u in shop.Worker.UpgradableContainer.UpgradableValues)
         {
             if (u.Level >= u.MaxLevel) continue;
             if (u == count) Consider(workerPad, u.UpgradeCost, hired ? Tuning.WorkerWeight : Tuning.FirstWorkerWeight, UpgradableType.Count);
@@ -680,8 +704,8 @@ public sealed class AutoplayBot
         var shop = Shop;
         if (shop == null) return 0;
         var n = shop.Cash.HasCashier ? 1 : 0;
-        foreach (var u in shop.Player.UpgradableContainer.Upgradables) n += u.Level;
-        foreach (var u in shop.Worker.UpgradableContainer.Upgradables) n += u.Level;
+        foreach (var u in shop.Player.UpgradableContainer.UpgradableValues) n += u.Level;
+        foreach (var u in shop.Worker.UpgradableContainer.UpgradableValues) n += u.Level;
         return n;
     }
 
@@ -696,10 +720,10 @@ public sealed class AutoplayBot
     private UpgradableUIContainer? BestRowIn(UpgradeUIControllerBase panel)
     {
         var best = BestPurchase();
-        if (best == null || Money < best.Cost) return null;
-        if (panel is PlayerUpgradeUIController p && best.Place is PlayerUIActivatorController)
-            return best.Row == CashierRow ? p.cashierUIContainer : RowOf(p, best.Row);
-        if (panel is WorkerUpgradeUIController && best.Place is WorkerUIActivatorController) return RowOf(panel, best.Row);
+        if (best is not { } buy || Money < buy.Cost) return null;
+        if (panel is PlayerUpgradeUIController p && buy.Place is PlayerUIActivatorController)
+            return buy.Row == CashierRow ? p.cashierUIContainer : RowOf(p, buy.Row);
+        if (panel is WorkerUpgradeUIController && buy.Place is WorkerUIActivatorController) return RowOf(panel, buy.Row);
         return null;
     }
 
@@ -728,7 +752,7 @@ public sealed class AutoplayBot
         if (replanTimer <= 0f || route.Count == 0)
         {
             replanTimer = Tuning.ReplanEvery;
-            route = Planner(scene).Plan(at, new Vector2(target!.Point.X, target.Point.Z), KeepOffPoints(target.Thing), Tuning.KeepOffRadius, Tuning.KeepOffCost);
+            Planner(scene).Plan(at, new Vector2(target!.Point.X, target.Point.Z), KeepOffPoints(target.Thing), Tuning.KeepOffRadius, Tuning.KeepOffCost, route);
         }
         while (route.Count > 1 && (Vector2.Distance(at, route[0]) <= Tuning.CornerRadius || Planner(scene).Clear(at, route[1])))
             route.RemoveAt(0);

@@ -24,6 +24,7 @@ public sealed class RoutePlanner
     private readonly float[] extra;
     private readonly float[] cost;
     private readonly int[] from;
+    private readonly List<Vector2> points;
     private readonly PriorityQueue<int, float> frontier = new();
 
     /// <param name="floorMin">The floor's corner of least x and z.</param>
@@ -38,6 +39,7 @@ public sealed class RoutePlanner
         width = Math.Max(1, (int)MathF.Ceiling((floorMax.X - floorMin.X) / step));
         depth = Math.Max(1, (int)MathF.Ceiling((floorMax.Y - floorMin.Y) / step));
         open = new bool[width * depth];
+        points = new List<Vector2>(width + depth);
         extra = new float[width * depth];
         cost = new float[width * depth];
         from = new int[width * depth];
@@ -51,11 +53,19 @@ public sealed class RoutePlanner
     /// </summary>
     public List<Vector2> Plan(Vector2 start, Vector2 goal, IReadOnlyList<Vector2> keepOff, float keepOffRadius, float keepOffCost)
     {
-        Refresh(keepOff, keepOffRadius, keepOffCost);
         var route = new List<Vector2>();
+        Plan(start, goal, keepOff, keepOffRadius, keepOffCost, route);
+        return route;
+    }
+
+    /// <summary>The same route written over <paramref name="route"/>, for a caller that plans again and again.</summary>
+    public void Plan(Vector2 start, Vector2 goal, IReadOnlyList<Vector2> keepOff, float keepOffRadius, float keepOffCost, List<Vector2> route)
+    {
+        Refresh(keepOff, keepOffRadius, keepOffCost);
+        route.Clear();
         var s = NearestOpen(start);
         var g = NearestOpen(goal);
-        if (s < 0 || g < 0) return route;
+        if (s < 0 || g < 0) return;
 
         Array.Fill(cost, float.PositiveInfinity);
         Array.Fill(from, -1);
@@ -81,10 +91,10 @@ public sealed class RoutePlanner
                 frontier.Enqueue(n, next);
             }
         }
-        if (float.IsPositiveInfinity(cost[g])) return route;
+        if (float.IsPositiveInfinity(cost[g])) return;
 
         // The cells' middles from the start to the goal, the ends being the points themselves.
-        var points = new List<Vector2>();
+        points.Clear();
         for (var c = g; c >= 0; c = from[c]) points.Add(Centre(c));
         points.Reverse();
         points[0] = start;
@@ -99,7 +109,6 @@ public sealed class RoutePlanner
             i = j;
         }
         if (route.Count == 0) route.Add(points[^1]);
-        return route;
     }
 
     /// <summary>Whether the straight walk from <paramref name="a"/> to <paramref name="b"/> stays on open, plain ground, with a little room either side.</summary>

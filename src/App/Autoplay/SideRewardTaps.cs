@@ -66,6 +66,10 @@ public static class SideRewardTaps
         public string Kind = "";
         public readonly Dictionary<string, float> NotBefore = new(StringComparer.Ordinal);
         public readonly Dictionary<string, float> LastVideoAt = new(StringComparer.Ordinal);
+
+        // Looked at every few frames: an offer's kind and its video key are worked out once.
+        public readonly Dictionary<string, string> Kinds = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> VideoKeys = new(StringComparer.Ordinal);
     }
 
     private static State S => EngineContext.Current.GetOrCreate(static _ => new State());
@@ -133,7 +137,7 @@ public static class SideRewardTaps
             if (start == null || !start.IsInteractable()) return true;
             s.Pressed = true;
             s.Waited = 0f;
-            if (NeedsVideo(s.Kind)) s.LastVideoAt[s.Kind] = s.Clock;
+            if (NeedsVideo(s.Kind, s)) s.LastVideoAt[s.Kind] = s.Clock;
             Log.Info("autoplay: taps " + start.GameObject.Name + " (SideRewardUIController)");
             return StartTap(input, s, start.RectTransform.ScreenRect.Center);
         }
@@ -180,14 +184,21 @@ public static class SideRewardTaps
     // The offer's kind (its id up to the "-"), unless the bot leaves that kind alone for now.
     private static string? Wanted(string id, State s)
     {
-        var dash = id.IndexOf('-', StringComparison.Ordinal);
-        var kind = dash < 0 ? id : id[..dash];
+        if (!s.Kinds.TryGetValue(id, out var kind))
+        {
+            var dash = id.IndexOf('-', StringComparison.Ordinal);
+            s.Kinds[id] = kind = dash < 0 ? id : id[..dash];
+        }
         if (s.NotBefore.TryGetValue(kind, out var until) && s.Clock < until) return null;
-        return NeedsVideo(kind) && !VideoWelcome(kind, s) ? null : kind;
+        return NeedsVideo(kind, s) && !VideoWelcome(kind, s) ? null : kind;
     }
 
     // Both free collections of the kind are spent: the panel's own and the video button's first.
-    private static bool NeedsVideo(string kind) => Prefs.HasKey("rewarded_" + kind) && Prefs.HasKey(kind);
+    private static bool NeedsVideo(string kind, State s)
+    {
+        if (!s.VideoKeys.TryGetValue(kind, out var key)) s.VideoKeys[kind] = key = "rewarded_" + kind;
+        return Prefs.HasKey(key) && Prefs.HasKey(kind);
+    }
 
     private static bool VideoWelcome(string kind, State s)
     {

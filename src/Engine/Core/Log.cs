@@ -32,6 +32,9 @@ public static class Log
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
+    /// <summary>True when a line of this level goes anywhere (the console, the file, a sink): a line nobody takes need not be made.</summary>
+    public static bool Takes(LogLevel level) => (ConsoleEnabled && level >= ConsoleLevel) || file != null || Written != null;
+
     public static void Warning(string message) => Write(LogLevel.Warning, message);
 
     public static void Error(string message) => Write(LogLevel.Error, message);

@@ -17,6 +17,13 @@ public sealed class Transform
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
 
+    // The world rotation and the inverse world matrix, kept like the world matrix until this
+    // transform or a parent changes: characters and carried goods ask for them many times a frame.
+    private Quaternion worldRotation;
+    private bool rotationDirty = true;
+    private Matrix4x4 worldToLocal;
+    private bool inverseDirty = true;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -71,7 +78,16 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if (parent == null) return localRotation;
+            if (rotationDirty)
+            {
+                worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+                rotationDirty = false;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -105,8 +121,12 @@ public sealed class Transform
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
-            return inv;
+            if (inverseDirty)
+            {
+                Matrix4x4.Invert(LocalToWorld, out worldToLocal);
+                inverseDirty = false;
+            }
+            return worldToLocal;
         }
     }
 
@@ -222,8 +242,10 @@ public sealed class Transform
     internal void MarkDirty()
     {
         Version++;
-        if (worldDirty && children.Count == 0) return;
+        if (worldDirty && rotationDirty && inverseDirty && children.Count == 0) return;
         worldDirty = true;
+        rotationDirty = true;
+        inverseDirty = true;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 

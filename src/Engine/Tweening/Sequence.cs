@@ -248,6 +248,27 @@ public sealed class Sequence
         }
     }
 
+    /// <summary>
+    /// Sets the ended timeline back to its start: every item is due again and every tween in it
+    /// is rewound to its own length (it reads its start values again), under a new id.
+    /// </summary>
+    internal void Rewind()
+    {
+        time = 0;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            it.done = false;
+            it.fed = 0;
+            if (it.tween is { } tw)
+            {
+                tw.Rewind(tw.Duration);
+                system.Track(tw);
+            }
+        }
+        layoutDirty = true;
+    }
+
     /// <summary>Visits the live tweens of this sequence (for cancel, pause and lookups by target).</summary>
     internal int ChildCount => items.Count;
 

@@ -174,6 +174,36 @@ public sealed class TweenSystem
         return tween;
     }
 
+    /// <summary><see cref="Replay(Tween, float)"/> of a float value tween between new ends.</summary>
+    /// <exception cref="InvalidOperationException">As for <see cref="Replay(Tween, float)"/>, or the tween animates no float.</exception>
+    public Tween Replay(Tween tween, float from, float to, float time)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.kind != Tween.Kind.Float) throw new InvalidOperationException($"Tween {tween.Id} animates no float.");
+        Replay(tween, time);
+        tween.fromF = from;
+        tween.toF = to;
+        return tween;
+    }
+
+    /// <summary>
+    /// Plays an ended sequence again from its start, with the same items, settings and
+    /// callbacks (each tween in it reads its start values again); the sequence and its tweens
+    /// get new ids. For the code that made the sequence and kept it.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The sequence is still running or belongs to another engine.</exception>
+    public Sequence Replay(Sequence sequence)
+    {
+        ArgumentNullException.ThrowIfNull(sequence);
+        var driver = sequence.Driver;
+        if (driver.system != this) throw new InvalidOperationException($"Sequence {driver.Id} belongs to another engine.");
+        if (driver.alive) throw new InvalidOperationException($"Sequence {driver.Id} is still running; cancel it before playing it again.");
+        driver.Rewind(0f);
+        sequence.Rewind();
+        Register(driver);
+        return sequence;
+    }
+
     /// <summary>A new, empty sequence; it starts running on the next tween update.</summary>
     public Sequence Sequence()
     {
@@ -344,6 +374,9 @@ public sealed class TweenSystem
         var t = new Tween(this, kind, transform.GameObject, time) { transform = transform, toV = to };
         return Register(t);
     }
+
+    /// <summary>A rewound tween of a sequence can be found by its id again; its sequence runs it.</summary>
+    internal void Track(Tween t) => byId.Add(t.Id, t);
 
     /// <summary>A tween handed to a sequence stops counting as one running on its own.</summary>
     internal void Adopt(Tween t, Sequence sequence)

@@ -66,6 +66,12 @@ public static class Tweens
     /// <inheritdoc cref="TweenSystem.Replay(Tween, Vector3, float)"/>
     public static Tween Replay(Tween tween, Vector3 to, float time) => S.Replay(tween, to, time);
 
+    /// <inheritdoc cref="TweenSystem.Replay(Tween, float, float, float)"/>
+    public static Tween Replay(Tween tween, float from, float to, float time) => S.Replay(tween, from, to, time);
+
+    /// <inheritdoc cref="TweenSystem.Replay(Sequence)"/>
+    public static Sequence Replay(Sequence sequence) => S.Replay(sequence);
+
     /// <inheritdoc cref="TweenSystem.Cancel(object, bool)"/>
     public static int Cancel(object target, bool callOnComplete = false) => S.Cancel(target, callOnComplete);
 

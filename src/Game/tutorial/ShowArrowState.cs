@@ -125,15 +125,29 @@ public sealed class ShowArrowState : IState, IStateTickable
     }
 
     /// <summary>Moves the arrow's local height to <paramref name="height"/> and back, for ever.</summary>
-    private static void Bob(Transform arrow, float height, float time)
+    private void Bob(Transform arrow, float height, float time)
     {
         var from = arrow.LocalPosition.Y;
-        Tweens.Custom(arrow, from, height, time, y =>
-            {
-                var p = arrow.LocalPosition;
-                arrow.LocalPosition = new Vector3(p.X, y, p.Z);
-            })
+        // The arrow bobs again after each attach and detach: one tween per arrow, played again.
+        if (bob is { IsAlive: false } ended && bobbed == arrow)
+        {
+            Tweens.Replay(ended, from, height, time);
+            return;
+        }
+        bobbed = arrow;
+        bob = Tweens.Custom(arrow, from, height, time, bobStep ??= SetBobHeight)
             .SetEase(Ease.easeInOutSine).SetLoopPingPong();
+    }
+
+    private Tween? bob;
+    private Transform? bobbed;
+    private Action<float>? bobStep;
+
+    private void SetBobHeight(float y)
+    {
+        if (bobbed == null) return;
+        var p = bobbed.LocalPosition;
+        bobbed.LocalPosition = new Vector3(p.X, y, p.Z);
     }
 }
 

@@ -688,6 +688,73 @@ public class TweenTests
         Assert.Equal(0, allocated);
     }
 
+    /// <summary>
+    /// A sequence played again (the money icon's pulse) writes what a new one made with the same
+    /// steps writes, frame by frame: its tweens read their start values again, its callbacks run
+    /// again, and it answers to new ids; a running one cannot be replayed, and a steady chain
+    /// of replays allocates nothing.
+    /// </summary>
+    [Fact]
+    public void ReplaySequence_PlaysAsANewOneWithTheSameSteps()
+    {
+        using var t = new TestHost(Eighth);
+        var go = new GameObject("icon");
+        var ends = 0;
+        Sequence Pulse() => Tweens.Sequence()
+            .Append(Tweens.Scale(go.Transform, new Vector3(2f, 2f, 1f), 2 * Eighth).SetEase(Ease.easeInQuad))
+            .Append(Tweens.Scale(go.Transform, Vector3.One, 2 * Eighth))
+            .Append(() => ends++);
+        List<float> Play()
+        {
+            var seen = new List<float>();
+            for (var i = 0; i < 6; i++)
+            {
+                t.Step();
+                seen.Add(go.Transform.LocalScale.X);
+            }
+            return seen;
+        }
+
+        go.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var fresh = Pulse();
+        var firstPlay = Play();
+        go.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var oldId = fresh.Id;
+        Assert.Same(fresh, Tweens.Replay(fresh));
+        Assert.NotEqual(oldId, fresh.Id);
+        Assert.Throws<InvalidOperationException>(() => Tweens.Replay(fresh));
+        Assert.Equal(firstPlay, Play());
+        Assert.Equal(2, ends);
+        Assert.False(fresh.IsAlive);
+        Assert.Equal(0, Tweens.Count);
+
+        var tweens = t.Context.Tweens;
+        var allocated = Allocations.Steady(() =>
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                Tweens.Replay(fresh);
+                for (var f = 0; f < 5; f++) tweens.Update(Eighth, Eighth);
+            }
+        });
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void ReplayFloat_TakesNewEnds_AndOnlyFloatTweens()
+    {
+        using var t = new TestHost(Eighth);
+        var seen = new List<float>();
+        var bob = Tweens.Value(null, 0f, 1f, 2 * Eighth, seen.Add);
+        t.Step(3);
+        Tweens.Replay(bob, 4f, 2f, 2 * Eighth);
+        t.Step(3);
+        Assert.Equal([0.5f, 1f, 3f, 2f], seen);
+        var move = Tweens.Move(new GameObject("g").Transform, Vector3.One, Eighth);
+        t.Step(2);
+        Assert.Throws<InvalidOperationException>(() => Tweens.Replay(move, 0f, 1f, Eighth));
+    }
+
     [Fact]
     public void ArgumentChecks()
     {

@@ -75,6 +75,11 @@ public class AgentController : AgentBase, IShopCustomer
     /// <summary>Set by the shelf when all wanted items have landed in the stack.</summary>
     public bool IsAllItemsCollected { get; set; }
 
+    /// <summary>Sets <see cref="IsAllItemsCollected"/>: the landing callback of the customer's last item, made once.</summary>
+    public Action CollectedAll => collectedAll ??= () => IsAllItemsCollected = true;
+
+    private Action? collectedAll;
+
     public ShelfController? TargetShelfController { get; set; }
 
     /// <summary>The waiting spot at the chosen shelf.</summary>
@@ -193,14 +198,27 @@ public class AgentController : AgentBase, IShopCustomer
         isBagAnimating = true;
         var bag = BagGo.Transform;
         bag.LocalScale = bagUnitScale;
-        Tweens.Scale(bag, bagUnitScale * BagAnimScale, BagAnimTime)
+        // Each customer's bag pulses at every paid visit: the tween is made once per bag and played again.
+        if (bagTween is { IsAlive: false } ended && bagTweened == bag)
+        {
+            bagTween = Tweens.Replay(ended, bagUnitScale * BagAnimScale, BagAnimTime);
+            return;
+        }
+        bagTweened = bag;
+        bagTween = Tweens.Scale(bag, bagUnitScale * BagAnimScale, BagAnimTime)
             .SetEase(Ease.easeInOutQuart)
             .SetLoopPingPong(BagAnimRoundTrips * 2)
-            .SetOnComplete(() =>
-            {
-                isBagAnimating = false;
-                bag.LocalScale = bagUnitScale;
-            });
+            .SetOnComplete(bagDone ??= BagDone);
+    }
+
+    private Tween? bagTween;
+    private Transform? bagTweened;
+    private Action? bagDone;
+
+    private void BagDone()
+    {
+        isBagAnimating = false;
+        if (bagTweened != null) bagTweened.LocalScale = bagUnitScale;
     }
 
     public bool IsBagAnimating => isBagAnimating;

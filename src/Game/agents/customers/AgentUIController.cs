@@ -85,14 +85,45 @@ public class AgentUIController : Component
         {
             shownHave = have;
             shownTotal = total;
-            RequiredItemText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, CountFormat, have, total);
+            RequiredItemText.Value = CountText(have, total);
         }
         var type = agent.ItemType;
         if (IconImage != null && type != shownType)
         {
             shownType = type;
-            SpriteLoader.LoadSpriteResource(string.Format(System.Globalization.CultureInfo.InvariantCulture, ItemIconPath, type), IconImage);
+            SpriteLoader.LoadSpriteResource(IconPath(type), IconImage);
         }
+    }
+
+    /// <summary>The texts every bubble shows: the same few counts and kinds again and again, each made once.</summary>
+    private sealed class Texts
+    {
+        public readonly Dictionary<(int, int), string> Counts = new();
+        public readonly Dictionary<ItemType, string> IconPaths = new();
+    }
+
+    private static Texts Shown => EngineContext.Current.GetOrCreate(static _ => new Texts());
+
+    private static string CountText(int have, int total)
+    {
+        var counts = Shown.Counts;
+        if (!counts.TryGetValue((have, total), out var text))
+        {
+            text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CountFormat, have, total);
+            if (counts.Count < 4096) counts[(have, total)] = text;
+        }
+        return text;
+    }
+
+    private static string IconPath(ItemType type)
+    {
+        var paths = Shown.IconPaths;
+        if (!paths.TryGetValue(type, out var path))
+        {
+            path = string.Format(System.Globalization.CultureInfo.InvariantCulture, ItemIconPath, type);
+            paths[type] = path;
+        }
+        return path;
     }
 
     private void Place(AgentController agent)

@@ -107,6 +107,7 @@ public sealed class CustomerCashierQueueState(AgentController agent, AgentContro
     private readonly Stack<INode> route = new(1);
     private QueueManager? queue;
     private bool standing;
+    private Action? moveUp;
 
     public override void OnEnter()
     {
@@ -119,12 +120,12 @@ public sealed class CustomerCashierQueueState(AgentController agent, AgentContro
         }
         agent.PlaceInQueue = queue.Enqueue(agent);
         WalkToSpot();
-        queue.QueueStateChanged += OnQueueStateChanged;
+        queue.QueueStateChanged += moveUp ??= OnQueueStateChanged;
     }
 
     public override void OnExit()
     {
-        if (queue != null) queue.QueueStateChanged -= OnQueueStateChanged;
+        if (queue != null) queue.QueueStateChanged -= moveUp;
         queue = null;
     }
 

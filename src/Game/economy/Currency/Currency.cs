@@ -40,9 +40,9 @@ public sealed class CurrencyEventArgs<T> : EventArgs
         DeltaDecrease = deltaDecrease;
     }
 
-    public T DeltaIncrease { get; }
+    public T DeltaIncrease { get; internal set; }
 
-    public T DeltaDecrease { get; }
+    public T DeltaDecrease { get; internal set; }
 }
 
 public delegate void CurrencyEventHandler<T>(object sender, CurrencyEventArgs<T> args);
@@ -104,6 +104,7 @@ public class CurrencyBase<T, O> : ICurrencyBase<T>
     protected bool isCurrencyChanged;
     protected T deltaIncrease;
     protected T deltaDecrease;
+    private CurrencyEventArgs<T>? changeArgs;
     protected O op;
 
     public CurrencyBase()
@@ -152,7 +153,10 @@ public class CurrencyBase<T, O> : ICurrencyBase<T>
     public virtual void NotifyIfCurrencyChanged()
     {
         if (!isCurrencyChanged) return;
-        var args = new CurrencyEventArgs<T>(deltaIncrease, deltaDecrease);
+        // One change a frame at most: the announcement is reused, its handlers read it at once.
+        var args = changeArgs ??= new CurrencyEventArgs<T>(deltaIncrease, deltaDecrease);
+        args.DeltaIncrease = deltaIncrease;
+        args.DeltaDecrease = deltaDecrease;
         CurrencyChanged?.Invoke(this, args);
         isCurrencyChanged = false;
         deltaIncrease = op.Cast(0.0);

@@ -14,12 +14,40 @@ public static class Extensions
     /// rounded to one decimal (halves to even); an amount that rounds up to 1000 of its unit
     /// moves to the next one ("1K", "1B"); from 10^27 on, scientific ("2.5E+27").
     /// </summary>
-    public static string FormatCurrency(this double num, int precision)
+    public static string FormatCurrency(this double num, int precision) =>
+        Scaled(num, out var r, out var index) ? FormatNumber(r, precision) + units[index] : Scientific(num);
+
+    /// <summary>
+    /// <see cref="FormatCurrency(double, int)"/> for a label that shows one changing amount:
+    /// while the amount reads the same, the same string comes back and none is made.
+    /// </summary>
+    public sealed class CurrencyText
     {
-        var index = 0;
+        private long shownBits;
+        private int shownIndex = -1;
+        private int shownPrecision;
+        private string? shown;
+
+        public string Format(double num, int precision)
+        {
+            if (!Scaled(num, out var r, out var index)) return Scientific(num);
+            var bits = BitConverter.DoubleToInt64Bits(r);
+            if (shown != null && bits == shownBits && index == shownIndex && precision == shownPrecision) return shown;
+            shownBits = bits;
+            shownIndex = index;
+            shownPrecision = precision;
+            return shown = FormatNumber(r, precision) + units[index];
+        }
+    }
+
+    // The amount in its unit, rounded as shown; false from where it is written in scientific form.
+    private static bool Scaled(double num, out double r, out int index)
+    {
+        index = 0;
+        r = 0;
         var scaled = num;
         var abs = Math.Abs(num);
-        if (abs >= 1e27 || double.IsNaN(num)) return Scientific(num);
+        if (abs >= 1e27 || double.IsNaN(num)) return false;
         if (abs >= 1e6)
         {
             // 10^6 → "M" (index 2), 10^9 → "B" (3), …, 10^24 → "S" (8).
@@ -27,14 +55,14 @@ public static class Extensions
             while (index < 8 && abs >= scales[index + 1]) index++;
             scaled = num / scales[index];
         }
-        var r = Math.Round(scaled, 1, MidpointRounding.ToEven);
+        r = Math.Round(scaled, 1, MidpointRounding.ToEven);
         if (Math.Abs(r) == 1000)
         {
             index++;
             r = Math.Sign(r);
-            if (index >= units.Length) return Scientific(num);
+            if (index >= units.Length) return false;
         }
-        return FormatNumber(r, precision) + units[index];
+        return true;
     }
 
     public static string FormatCurrency(this int num, int precision) => FormatCurrency((double)num, precision);

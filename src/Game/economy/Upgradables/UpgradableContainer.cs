@@ -14,6 +14,9 @@ public interface IUpgradableContainer : IInitializable, IInitialized
     void Upgrade(string type);
 
     List<IUpgradable> Upgradables { get; }
+
+    /// <summary>The same upgradables in the same order, without a new list: for code that only reads them, every frame or decision.</summary>
+    Dictionary<string, IUpgradable>.ValueCollection UpgradableValues { get; }
 }
 
 /// <summary>The upgradables of one owner (the player, the workers), keyed by kind.</summary>
@@ -32,6 +35,8 @@ public sealed class UpgradableContainer : IUpgradableContainer
     private Dictionary<string, IUpgradable> Dict => upgradableDict ??= new Dictionary<string, IUpgradable>(StringComparer.Ordinal);
 
     public List<IUpgradable> Upgradables => new(Dict.Values);
+
+    public Dictionary<string, IUpgradable>.ValueCollection UpgradableValues => Dict.Values;
 
     public void Initialize(ConfigBase config, bool isLoaded)
     {

@@ -26,6 +26,9 @@ public sealed class GameServicesReporter : Component
 
     private readonly Dictionary<string, double> reported = new(StringComparer.Ordinal);
     private long reportedScore = -1;
+
+    /// <summary>The last score sent to the leaderboard (-1 before the first): each new one is written to the service's store.</summary>
+    public long ReportedScore => reportedScore;
     private float checkTimer;
     private float scoreTimer;
     private bool askedToSignIn;
@@ -96,12 +99,10 @@ public sealed class GameServicesReporter : Component
     {
         var shop = Verfices.TryRequest<GameContainer>();
         if (shop == null || !CorvaneWrapper.IsSignedInToGameServices) return;
-        foreach (var (id, progress) in Progress(shop))
-        {
-            if (reported.TryGetValue(id, out var before) && progress <= before) continue;
-            reported[id] = progress;
-            CorvaneWrapper.ReportAchievementProgress(id, progress);
-        }
+        Measure(shop, out var shelf, out var worker, out var areas);
+        ReportMeasured(FirstShelf, shelf);
+        ReportMeasured(FirstWorker, worker);
+        ReportMeasured(AllAreas, areas);
     }
 
     /// <summary>The money the shop has earned so far, whole units (spending does not lower it).</summary>
@@ -114,18 +115,52 @@ public sealed class GameServicesReporter : Component
     /// <summary>Each achievement's progress (0..100) as the shop stands.</summary>
     public static IEnumerable<(string Id, double Progress)> Progress(GameContainer shop)
     {
-        var areas = shop.GroupContainers.OfType<AreaContainer>().ToList();
-        var shelfBought = areas.SelectMany(a => a.GroupBase?.Entities ?? []).OfType<Shelf>()
-            .Any(s => s.BuyableContainer.Bought && !BoughtFromTheStart(s.ShelfConfig.BuyableContainerConfig));
-        yield return (FirstShelf, shelfBought ? 100.0 : 0.0);
-
-        var workers = shop.Worker?.UpgradableContainer?.GetUpgradable(UpgradableType.Count)?.Level ?? 0;
-        yield return (FirstWorker, workers > 0 ? 100.0 : 0.0);
-
-        var open = areas.Count(a => a.BuyableContainer.Bought);
-        yield return (AllAreas, areas.Count == 0 ? 0.0 : 100.0 * open / areas.Count);
+        Measure(shop, out var shelf, out var worker, out var areas);
+        yield return (FirstShelf, shelf);
+        yield return (FirstWorker, worker);
+        yield return (AllAreas, areas);
     }
 
-    private static bool BoughtFromTheStart(BuyableContainerConfig config) =>
-        config.BuyableDataConfigs.Length > 0 && config.BuyableDataConfigs.All(d => d.Bought);
+    // Asked every second: walks the shop's lists without making any.
+    private static void Measure(GameContainer shop, out double shelf, out double worker, out double areas)
+    {
+        var shelfBought = false;
+        var count = 0;
+        var open = 0;
+        foreach (var group in shop.GroupContainers)
+        {
+            if (group is not AreaContainer area) continue;
+            count++;
+            if (area.BuyableContainer.Bought) open++;
+            if (shelfBought || area.GroupBase?.Entities is not { } entities) continue;
+            foreach (var entity in entities)
+            {
+                if (entity is Shelf s && s.BuyableContainer.Bought && !BoughtFromTheStart(s.ShelfConfig.BuyableContainerConfig))
+                {
+                    shelfBought = true;
+                    break;
+                }
+            }
+        }
+        shelf = shelfBought ? 100.0 : 0.0;
+        var workers = shop.Worker?.UpgradableContainer?.GetUpgradable(UpgradableType.Count)?.Level ?? 0;
+        worker = workers > 0 ? 100.0 : 0.0;
+        areas = count == 0 ? 0.0 : 100.0 * open / count;
+    }
+
+    private void ReportMeasured(string id, double progress)
+    {
+        if (reported.TryGetValue(id, out var before) && progress <= before) return;
+        reported[id] = progress;
+        CorvaneWrapper.ReportAchievementProgress(id, progress);
+    }
+
+    private static bool BoughtFromTheStart(BuyableContainerConfig config)
+    {
+        var data = config.BuyableDataConfigs;
+        if (data.Length == 0) return false;
+        foreach (var d in data)
+            if (!d.Bought) return false;
+        return true;
+    }
 }

@@ -91,10 +91,10 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
     public IReward? CurrReward => currReward;
 
     /// <summary>The buttons in the list, by offer id (those sliding out are no longer here).</summary>
-    public IReadOnlyDictionary<string, SideRewardButtonContainer> Buttons => rewardId2buttonContainerDict;
+    public DictionaryView<string, SideRewardButtonContainer> Buttons => new(rewardId2buttonContainerDict);
 
     /// <summary>The bubbles up, by offer id.</summary>
-    public IReadOnlyDictionary<string, GameObject> Bubbles => rewardId2FloatingGoDict;
+    public DictionaryView<string, GameObject> Bubbles => new(rewardId2FloatingGoDict);
 
     public bool HasButton(string rewardId) => rewardId2buttonContainerDict.ContainsKey(rewardId);
 

@@ -29,8 +29,27 @@ public class QueueManager : Component
     /// <summary>Distance between neighbouring spots.</summary>
     public float Spacing { get; set; } = 1f;
 
-    /// <summary>Raised after every dequeue.</summary>
-    public event Action? QueueStateChanged;
+    /// <summary>Raised after every dequeue, to the listeners in the order they joined.</summary>
+    public event Action? QueueStateChanged
+    {
+        add
+        {
+            if (value != null) listeners.Add(value);
+        }
+        remove
+        {
+            // As with a multicast delegate: the last time the listener was added is taken back.
+            var i = value != null ? listeners.LastIndexOf(value) : -1;
+            if (i >= 0) listeners.RemoveAt(i);
+        }
+    }
+
+    // Customers join and leave the line many times a minute: a list of listeners, not a
+    // multicast delegate made again at every join and leave. A raise calls the listeners of
+    // the moment, whoever joins or leaves during it.
+    private readonly List<Action> listeners = new();
+    private Action[] calling = [];
+    private bool raising;
 
     public int ReservationCount => reservationCount;
 
@@ -87,7 +106,26 @@ public class QueueManager : Component
         if (!IsInitialized() || agentQueue.Count == 0) return;
         reservationCount = Math.Max(reservationCount - 1, 0);
         agentQueue.Dequeue();
-        QueueStateChanged?.Invoke();
+        RaiseQueueStateChanged();
+    }
+
+    private void RaiseQueueStateChanged()
+    {
+        var n = listeners.Count;
+        if (n == 0) return;
+        var outer = raising;
+        var now = outer ? new Action[n] : calling.Length >= n ? calling : calling = new Action[n];
+        listeners.CopyTo(now);
+        raising = true;
+        try
+        {
+            for (var i = 0; i < n; i++) now[i]();
+        }
+        finally
+        {
+            raising = outer;
+            if (!outer) Array.Clear(now, 0, n);
+        }
     }
 
     /// <summary>The spot for a place in line, or null when there is no such spot.</summary>

@@ -20,6 +20,14 @@ public sealed class AnimSeq
         return this;
     }
 
+    /// <summary>Plays the ended sequence again from its start, steps and callbacks as they were; false when there is none or it still plays.</summary>
+    public bool Replay()
+    {
+        if (seq is not { IsAlive: false } ended) return false;
+        Tweens.Replay(ended);
+        return true;
+    }
+
     /// <summary>Plays <paramref name="animDesc"/> after everything appended before it (it must not have run on its own yet).</summary>
     public AnimSeq Append(AnimDesc animDesc)
     {

@@ -120,20 +120,26 @@ public sealed class CameraNudge : Component
         var offset = (t.Right * MathF.Sin(elapsed * SideHz * MathF.Tau) + t.Up * 0.6f * MathF.Sin(elapsed * UpHz * MathF.Tau)) * amplitude * fade;
         t.Position += offset;
         applied += offset;
-        if (restore == null || restore.IsDone) restore = StartRoutine(RestoreAfterDraw());
+        if (restore == null || restore.IsDone) restore = StartRoutine(RestoreAfterDraws());
     }
 
     protected override void OnDisable()
     {
         Take();
+        StopRoutine(restore);
         restore = null;
         elapsed = duration;
     }
 
-    private IEnumerator RestoreAfterDraw()
+    // One routine while the component is on, not one a frame: after each draw it takes back
+    // what the frame's nudge added (nothing, between nudges).
+    private IEnumerator RestoreAfterDraws()
     {
-        yield return WaitForEndOfFrame.Instance;
-        Take();
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Take();
+        }
     }
 
     private void Take()

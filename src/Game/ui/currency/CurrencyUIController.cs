@@ -28,6 +28,8 @@ public sealed class CurrencyUIController : Component
     private IGameBase? gameBase;
     private ICurrencyContainer<double>? subscribed;
     private bool isAnimating;
+    private AnimSeq? pulse;
+    private readonly Extensions.CurrencyText moneyText = new();
     private bool registered;
 
     public CurrencyCollectAnimator? MainCurrencyCollectAnimator => currencyCollectAnimator;
@@ -74,7 +76,7 @@ public sealed class CurrencyUIController : Component
 
     public void OnMainCurrencyChanged(double mainCurrency)
     {
-        if (mainCurrencyText != null) mainCurrencyText.Value = mainCurrency.FormatCurrency(1);
+        if (mainCurrencyText != null) mainCurrencyText.Value = moneyText.Format(mainCurrency, 1);
     }
 
     /// <summary>Pulses the icon twice (a new pulse waits for the running one to end).</summary>
@@ -82,10 +84,12 @@ public sealed class CurrencyUIController : Component
     {
         if (isAnimating || currencyImage == null) return;
         isAnimating = true;
+        // Money arrives many times a minute: the pulse is made once and played again.
+        if (pulse != null && pulse.Replay()) return;
         var rect = currencyImage.RectTransform;
         var big = new Vector3(PulseScale, PulseScale, 1f);
         var normal = Vector3.One;
-        AnimationsManagerBase.Sequence()
+        pulse = AnimationsManagerBase.Sequence()
             .Append(AnimationsManagerBase.Scale(rect, big, PulseStepTime, AnimationCancelType.DontCancel).SetEase(AnimTweenType.linear))
             .Append(AnimationsManagerBase.Scale(rect, normal, PulseStepTime, AnimationCancelType.DontCancel).SetEase(AnimTweenType.easeInExpo))
             .Append(AnimationsManagerBase.Scale(rect, big, PulseStepTime, AnimationCancelType.DontCancel).SetEase(AnimTweenType.linear))

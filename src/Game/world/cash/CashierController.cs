@@ -79,6 +79,12 @@ public class CashierController : Component, IStackHolder
     }
 
     /// <summary>A short hop as a customer is served.</summary>
+    private Transform? hopBody;
+    private Tween? hopUp;
+    private Tween? hopDown;
+    private Vector3 hopRest;
+    private Action? hopBack;
+
     public void RingUp()
     {
         RungUpCount++;
@@ -88,8 +94,21 @@ public class CashierController : Component, IStackHolder
         Tweens.Cancel(body.GameObject);
         var rest = modelRestPosition;
         body.LocalPosition = rest;
-        Tweens.MoveLocal(body, rest + new Vector3(0f, HopHeight, 0f), HopTime).SetEase(Ease.easeOutQuad)
-            .SetOnComplete(() => Tweens.MoveLocal(body, rest, HopTime).SetEase(Ease.easeInQuad));
+        // Every sale hops: the two moves are made once per figure and played again.
+        if (hopBody != body) (hopBody, hopUp, hopDown) = (body, null, null);
+        hopRest = rest;
+        var top = rest + new Vector3(0f, HopHeight, 0f);
+        hopUp = hopUp is { IsAlive: false } up
+            ? Tweens.Replay(up, top, HopTime)
+            : Tweens.MoveLocal(body, top, HopTime).SetEase(Ease.easeOutQuad).SetOnComplete(hopBack ??= HopBack);
+    }
+
+    private void HopBack()
+    {
+        if (hopBody == null) return;
+        hopDown = hopDown is { IsAlive: false } down
+            ? Tweens.Replay(down, hopRest, HopTime)
+            : Tweens.MoveLocal(hopBody, hopRest, HopTime).SetEase(Ease.easeInQuad);
     }
 
     protected override void Update()

@@ -183,7 +183,7 @@ public class ShelfController : EntityController
         items.RemoveAt(items.Count - 1);
         item.MakeLoose();
         // The customer is done when the item that brought its count to 0 has landed.
-        agent.StackController.Add(item, isLast ? () => agent.IsAllItemsCollected = true : null, true);
+        agent.StackController.Add(item, isLast ? agent.CollectedAll : null, true);
     }
 
     /// <summary>Pops the buy spot's marker in when the shelf becomes buyable during play.</summary>

@@ -15,6 +15,9 @@ public interface IShopCustomer : IStackHolder
     /// <summary>Set by the shelf when the item that brought the count to 0 has landed.</summary>
     bool IsAllItemsCollected { get; set; }
 
+    /// <summary>The landing callback of the last item: sets <see cref="IsAllItemsCollected"/>. A customer that comes often keeps one.</summary>
+    Action CollectedAll => () => IsAllItemsCollected = true;
+
     /// <summary>Set by the cash desk once the payment is handled.</summary>
     bool IsCashierDone { get; set; }
 
