@@ -109,8 +109,10 @@ public static class StartupBench
         var ms = (DateTime.Now - launched).TotalMilliseconds;
         Console.WriteLine($"startup: launch to the first interactive frame {ms:0} ms (Preload, Main and UI loaded, game ready)");
         Console.WriteLine($"startup: where it goes: {toMain:0} ms to Main, {window:0} ms opening the window, {hostMs:0} ms host and first scene, {frames.Count} loading frames {frames.Sum():0} ms (of it {jit:0} ms compiling code; the longest frames {string.Join(", ", frames.OrderDescending().Take(3).Select(f => f.ToString("0")))} ms)");
+        // Read while the engine runs: the game's state goes with it.
+        var ready = GameBase.IsGameReadyStatic;
         host.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
-        return GameBase.IsGameReadyStatic ? ms : null;
+        return ready ? ms : null;
     }
 }

@@ -112,6 +112,8 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        // The display check loads the GL driver; it goes on while the data directory, the log and the configuration are set up.
+        if (!options.Headless) RaylibPlatform.BeginDisplayCheck();
         var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
         if (!DataPaths.Ensure(dataDir, out var dirError))
         {

@@ -76,7 +76,8 @@ public sealed class RaylibPlatform : IPlatform
     {
         this.options = options ??= new RaylibPlatformOptions();
         isKeyDown = k => Rl.IsKeyDown(byKey[k]);
-        if (CheckDisplay() is { } problem) throw new PlatformUnavailableException(problem);
+        var started = Interlocked.Exchange(ref displayCheck, null);
+        if ((started != null ? started.GetAwaiter().GetResult() : CheckDisplay()) is { } problem) throw new PlatformUnavailableException(problem);
         SkipComposeTable();
         if (options.WhileOpening is { } sideWork) _ = Task.Run(sideWork);
         try
@@ -121,6 +122,19 @@ public sealed class RaylibPlatform : IPlatform
         return null;
     }
 
+    private static Task<string?>? displayCheck;
+
+    /// <summary>
+    /// Starts <see cref="CheckDisplay"/> on another thread, for a window opened later in the
+    /// process: most of its time is loading the GL driver (tens of milliseconds under software
+    /// GL), which then goes on while the program does its own first work. The window waits for
+    /// the answer.
+    /// </summary>
+    public static void BeginDisplayCheck()
+    {
+        if (displayCheck == null) Interlocked.CompareExchange(ref displayCheck, Task.Run(CheckDisplay), null);
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnvironment([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name,
         [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string value, int overwrite);
@@ -152,8 +166,18 @@ public sealed class RaylibPlatform : IPlatform
 
     public IAudioDevice Audio => audio;
 
-    /// <summary>Every frame in the foreground; a few a second while unfocused or minimised, where nobody watches.</summary>
-    public bool WantsFrames => !disposed && (!background || Rl.GetTime() >= nextBackgroundDraw);
+    /// <summary>
+    /// Every frame in the foreground; a few a second while unfocused or minimised, where nobody
+    /// watches; and while the game loads (its frames unpaced), at most <see cref="LoadingDrawRate"/>
+    /// a second: under software GL a drawn frame costs several milliseconds that the loading
+    /// steps would otherwise wait for, and a loading bar needs no more.
+    /// </summary>
+    public bool WantsFrames => !disposed && (!background || Rl.GetTime() >= nextBackgroundDraw) && (paced || Rl.GetTime() - lastDrawn >= 1.0 / LoadingDrawRate);
+
+    /// <summary>Drawn frames a second, at most, while frames run unpaced (loading).</summary>
+    public const int LoadingDrawRate = 30;
+
+    private double lastDrawn = double.NegativeInfinity;
 
     /// <summary>Distance fog of the 3D pass: start, full distance, strength 0..1 (strength 0 turns it off).</summary>
     public Vector3 Fog
@@ -256,7 +280,8 @@ public sealed class RaylibPlatform : IPlatform
     {
         if (disposed) return;
         lastFrame = frame;
-        if (background) nextBackgroundDraw = Rl.GetTime() + BackgroundDrawInterval;
+        lastDrawn = Rl.GetTime();
+        if (background) nextBackgroundDraw = lastDrawn + BackgroundDrawInterval;
         shapeTicks = 0;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Rl.BeginDrawing();

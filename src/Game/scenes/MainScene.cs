@@ -123,6 +123,8 @@ public static class MainScene
 
         bootstrap.GameConfig = config;
         bootstrap.TutorialSaveManager = tutorial;
+        // Under the loading scene, which announces the game ready, the start save waits for that.
+        bootstrap.StartSaveWaitsForReady = SceneManager.GetSceneByName(LoadingManager.PreloadSceneName) != null;
         shop.Bind(bootstrap);
         var labels = new GameObject("World labels");
         bootstrap.EarningInfoContainerTransform = new GameObject("Earning info", labels.Transform).Transform;

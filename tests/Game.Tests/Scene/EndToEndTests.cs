@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Veltro.Controllers;
+using Veltro.Helpers;
 using Veltro.Models;
 using Veltro.Services.Loading;
 using Xunit;
@@ -59,6 +60,21 @@ public sealed class EndToEndTests : IDisposable
         shop.Main.Player.Transform.Position = desk.CashStackController!.GetComponent<Collider>()!.Bounds.Center with { Y = 0f };
         Assert.True(RunFor(10f, () => money.Amount >= startMoney + served[0]));
         Assert.True(shop.Main.Shop.Spawner!.AgentCount > 0);
+    }
+
+    [Fact]
+    public void Behind_the_loading_scene_the_start_save_comes_once_the_game_is_ready_and_writes_both_files()
+    {
+        shop.Host.Host.Scenes.LoadScene(ShopScenes.Preload);
+        Assert.True(RunFor(10f, () => GameBase.IsGameReadyStatic));
+        // The world was bound frames before; without the wait the save would be on disk by now.
+        Assert.True(shop.Bootstrap.IsWorldSetUp);
+        Assert.False(File.Exists(Serializer.FilePath));
+        Assert.False(File.Exists(Serializer.BackupFilePath));
+
+        shop.Step(2);
+        Assert.True(File.Exists(Serializer.FilePath));
+        Assert.True(File.Exists(Serializer.BackupFilePath));
     }
 
     [Fact]

@@ -42,7 +42,7 @@ public interface IWorkerManager
 /// <summary>
 /// This game's bootstrap. One frame after the start it binds the world to the model (areas
 /// with their shelves, the customer spawner, the cash desk, the player, the level gating, the
-/// workers) and then writes the save and the backup.
+/// workers) and then writes the save and the backup (behind the loading scene, once the game is ready).
 /// </summary>
 public class GameController : GameControllerBase
 {

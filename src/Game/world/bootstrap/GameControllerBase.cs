@@ -205,11 +205,30 @@ public abstract class GameControllerBase : Component
         if (modelReady) StartRoutine(StartRoutineBody());
     }
 
-    /// <summary>The start routine: here, writing the save and the backup.</summary>
+    /// <summary>Frames the start save waits for the game to be ready before it is written anyway.</summary>
+    public const int MaxStartSaveWaitFrames = 600;
+
+    /// <summary>
+    /// Whether the start save waits until the game is ready (see <see cref="StartRoutineBody"/>);
+    /// set by the scene when a loading scene brings the game up and announces it.
+    /// </summary>
+    public bool StartSaveWaitsForReady { get; set; }
+
+    /// <summary>
+    /// The start routine: here, writing the save and the backup. With <see cref="StartSaveWaitsForReady"/>
+    /// they wait until the game is ready and one frame more, so its first interactive frame comes
+    /// first: the first save's JSON is the serializer's first use (tens of milliseconds), which
+    /// would otherwise hold up the loading. Nothing is at stake meanwhile: a loaded game is on
+    /// disk, a new one has only just begun.
+    /// </summary>
     protected virtual IEnumerator StartRoutineBody()
     {
+        if (StartSaveWaitsForReady)
+        {
+            for (var wait = 0; !gameBase!.IsGameReady && wait < MaxStartSaveWaitFrames; wait++) yield return null;
+            yield return null;
+        }
         WriteSave(main: true);
-        yield break;
     }
 
     protected override void Update()
