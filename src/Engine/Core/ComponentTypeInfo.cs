@@ -18,6 +18,7 @@ internal sealed class ComponentTypeInfo
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
+        UiRole = RoleOf(type);
     }
 
     public int Order { get; }
@@ -28,7 +29,22 @@ internal sealed class ComponentTypeInfo
 
     public bool HasFixedUpdate { get; }
 
+    /// <summary>What the interface pass does with a component of this type, asked of every component of every interface object each frame.</summary>
+    public UI.UiRole UiRole { get; }
+
     public static ComponentTypeInfo Of(Type type) => cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
+
+    // The first that applies, in the order the interface pass tells them apart.
+    private static UI.UiRole RoleOf(Type type) =>
+        typeof(UI.RectTransform).IsAssignableFrom(type) ? UI.UiRole.Rect
+        : typeof(UI.Graphic).IsAssignableFrom(type) ? UI.UiRole.Graphic
+        : typeof(UI.CanvasGroup).IsAssignableFrom(type) ? UI.UiRole.Group
+        : typeof(UI.LayoutGroup).IsAssignableFrom(type) ? UI.UiRole.Layout
+        : typeof(UI.RectMask).IsAssignableFrom(type) ? UI.UiRole.Mask
+        : typeof(UI.ContentSizeFitter).IsAssignableFrom(type) ? UI.UiRole.Fitter
+        : typeof(UI.ScrollRect).IsAssignableFrom(type) ? UI.UiRole.Scroller
+        : typeof(UI.Button).IsAssignableFrom(type) ? UI.UiRole.Button
+        : UI.UiRole.None;
 
     private static bool Overrides(Type type, string method)
     {

@@ -53,12 +53,30 @@ public sealed class Camera : Component
         ? Matrix4x4.CreateOrthographicLeftHanded(OrthographicSize * 2f * Aspect, OrthographicSize * 2f, NearClip, FarClip)
         : Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * MathUtil.Deg2Rad, Aspect, NearClip, FarClip);
 
+    // The view and projection product, kept while what it is made from stays the same: world
+    // canvases and walkers' bubbles project through the camera many times a frame.
+    private (Vector3 Position, Vector3 Forward, Vector3 Up, float Fov, float Aspect, float Near, float Far, bool Ortho, float Size) viewProjectionOf;
+    private Matrix4x4 viewProjection;
+    private bool hasViewProjection;
+
+    private Matrix4x4 ViewProjection()
+    {
+        var of = (Transform.Position, Transform.Forward, Transform.Up, FieldOfView, Aspect, NearClip, FarClip, Orthographic, OrthographicSize);
+        if (!hasViewProjection || !of.Equals(viewProjectionOf))
+        {
+            viewProjectionOf = of;
+            viewProjection = ViewMatrix * ProjectionMatrix;
+            hasViewProjection = true;
+        }
+        return viewProjection;
+    }
+
     /// <summary>
     /// Screen pixel position (origin top left) and depth in front of the camera (negative: behind).
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix);
+        var clip = Vector4.Transform(new Vector4(world, 1f), ViewProjection());
         var p = EngineContext.Current.Platform;
         var depth = clip.W;
         if (MathF.Abs(clip.W) < 1e-6f) clip.W = 1e-6f;

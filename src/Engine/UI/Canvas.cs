@@ -121,8 +121,20 @@ public sealed class Canvas : Component
     internal float ScreenScale(int width, int height)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScaleFactor > 0f ? ConstantScaleFactor : 1f;
-        return ComputeScaleFactor(ReferenceResolution, match, width, height);
+        // Asked several times a frame for every screen canvas; the logarithms are kept until the window or the reference changes.
+        var of = (ReferenceResolution, match, width, height);
+        if (!hasScreenScale || !of.Equals(screenScaleOf))
+        {
+            screenScaleOf = of;
+            screenScale = ComputeScaleFactor(ReferenceResolution, match, width, height);
+            hasScreenScale = true;
+        }
+        return screenScale;
     }
+
+    private (Vector2 Reference, float Match, int Width, int Height) screenScaleOf;
+    private float screenScale;
+    private bool hasScreenScale;
 
     /// <summary>The canvas's own rectangle in its units: the window for screen canvases, the RectTransform's size around its pivot for world ones.</summary>
     internal RectF RootRect()

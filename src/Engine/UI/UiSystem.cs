@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine.UI;
@@ -380,18 +381,19 @@ public sealed class UiSystem : IRenderContributor
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (c is RectTransform r) { rt ??= r; continue; }
+            var role = c.typeInfo.UiRole;
+            if (role == UiRole.None || c.IsDestroyed) continue;
+            if (role == UiRole.Rect) { rt ??= Unsafe.As<RectTransform>(c); continue; }
             if (!c.Enabled) continue;
-            switch (c)
+            switch (role)
             {
-                case Graphic g: graphic ??= g; break;
-                case CanvasGroup cg: group ??= cg; break;
-                case LayoutGroup lg: layout ??= lg; break;
-                case RectMask rm: mask ??= rm; break;
-                case ContentSizeFitter f: fitter ??= f; break;
-                case ScrollRect s: scroller ??= s; break;
-                case Button b: button ??= b; break;
+                case UiRole.Graphic: graphic ??= Unsafe.As<Graphic>(c); break;
+                case UiRole.Group: group ??= Unsafe.As<CanvasGroup>(c); break;
+                case UiRole.Layout: layout ??= Unsafe.As<LayoutGroup>(c); break;
+                case UiRole.Mask: mask ??= Unsafe.As<RectMask>(c); break;
+                case UiRole.Fitter: fitter ??= Unsafe.As<ContentSizeFitter>(c); break;
+                case UiRole.Scroller: scroller ??= Unsafe.As<ScrollRect>(c); break;
+                case UiRole.Button: button ??= Unsafe.As<Button>(c); break;
             }
         }
 
@@ -470,4 +472,18 @@ public sealed class UiSystem : IRenderContributor
             Visit(children[i], canvas, false, rect, m, alpha, blocks, childHasClip, childClip);
         if (clips && drawing != null) painter.PopClip();
     }
+}
+
+/// <summary>What the interface pass does with a component, by its type.</summary>
+internal enum UiRole
+{
+    None,
+    Rect,
+    Graphic,
+    Group,
+    Layout,
+    Mask,
+    Fitter,
+    Scroller,
+    Button,
 }
