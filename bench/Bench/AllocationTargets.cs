@@ -26,7 +26,7 @@ public static class AllocationTargets
         ("agents: 100 walking routes", "the routes asked for only (under 8 B a frame)", s => s.BytesPerFrame < 8),
         // The frames that write a save or a service's store make its text. The rest are meant to
         // make nothing; a pool or list that still grows now and then is held under this.
-        ("shop: busy shop, headless frame (frames that write no file)", $"0 B (held under {BusyShopCeiling:0} B a frame while one-off growth is left)", s => s.BytesPerFrame < BusyShopCeiling),
+        ("shop: busy shop, headless frame (frames that write no file)", $"the gate, under {BusyShopCeiling:0} B a frame (the aim is 0 B; one-off growth is left)", s => s.BytesPerFrame < BusyShopCeiling),
     ];
 
     private static bool NoAllocation(FrameStats s) => s.BytesPerFrame * s.Frames <= OneOffBytes;
