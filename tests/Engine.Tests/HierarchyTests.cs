@@ -212,6 +212,88 @@ public class HierarchyTests
         Check();
     }
 
+    /// <summary>
+    /// A change marks the tree below once: when every cache of a transform is already stale it
+    /// stops there. Whatever a leaf read last (its position, its rotation, its inverse, its
+    /// version, nothing) and however the tree above it then changes, several times over, the
+    /// leaf must still answer as worked out afresh, and its version must show the change.
+    /// </summary>
+    [Theory]
+    [InlineData("position", "top moved twice")]
+    [InlineData("rotation", "top turned twice")]
+    [InlineData("rotation", "top turned, mid moved")]
+    [InlineData("inverse", "top moved twice")]
+    [InlineData("inverse", "mid turned, top scaled")]
+    [InlineData("version", "top moved twice")]
+    [InlineData("nothing", "top moved twice")]
+    [InlineData("top only", "top moved twice")]
+    [InlineData("position", "leaf moved under another parent")]
+    [InlineData("rotation", "mid moved under the leaf's old root, then turned")]
+    public void Transform_ChangesAbove_ReachALeafWhateverItReadLast(string read, string change)
+    {
+        using var t = new TestHost();
+        var top = new GameObject("top");
+        var mid = new GameObject("mid", top.Transform);
+        var leaf = new GameObject("leaf", mid.Transform);
+        var other = new GameObject("other");
+        other.Transform.Position = new Vector3(-3, 1, 0);
+        other.Transform.LocalRotation = MathUtil.FromEuler(0, 45, 0);
+        mid.Transform.LocalPosition = new Vector3(0, 0, 2);
+        mid.Transform.LocalRotation = MathUtil.FromEuler(0, 30, 0);
+        leaf.Transform.LocalPosition = new Vector3(1, 0, 0);
+        static Matrix4x4 Fresh(Transform x) => x.Parent == null ? x.LocalMatrix : x.LocalMatrix * Fresh(x.Parent);
+        static Quaternion FreshTurn(Transform x) => x.Parent == null ? x.LocalRotation : Quaternion.Normalize(FreshTurn(x.Parent) * x.LocalRotation);
+        _ = leaf.Transform.Position;
+        _ = leaf.Transform.Rotation;
+        _ = leaf.Transform.WorldToLocal;
+        var version = leaf.Transform.Version;
+        top.Transform.Position = new Vector3(0, 0, 1);
+
+        switch (read)
+        {
+            case "position": _ = leaf.Transform.Position; break;
+            case "rotation": _ = leaf.Transform.Rotation; break;
+            case "inverse": _ = leaf.Transform.InverseTransformPoint(Vector3.One); break;
+            case "version": Assert.NotEqual(version, leaf.Transform.Version); break;
+            case "top only": _ = top.Transform.Position; _ = top.Transform.Rotation; break;
+        }
+
+        switch (change)
+        {
+            case "top moved twice":
+                top.Transform.Position = new Vector3(4, 0, 0);
+                top.Transform.Position = new Vector3(5, 2, 0);
+                break;
+            case "top turned twice":
+                top.Transform.LocalRotation = MathUtil.FromEuler(0, 90, 0);
+                top.Transform.LocalRotation = MathUtil.FromEuler(0, 120, 10);
+                break;
+            case "top turned, mid moved":
+                top.Transform.LocalRotation = MathUtil.FromEuler(0, 90, 0);
+                mid.Transform.LocalPosition = new Vector3(2, 0, 0);
+                break;
+            case "mid turned, top scaled":
+                mid.Transform.LocalRotation = MathUtil.FromEuler(20, 0, 0);
+                top.Transform.LocalScale = new Vector3(2, 1, 3);
+                break;
+            case "leaf moved under another parent":
+                leaf.Transform.SetParent(other.Transform, false);
+                other.Transform.Position = new Vector3(7, 0, 0);
+                break;
+            case "mid moved under the leaf's old root, then turned":
+                mid.Transform.SetParent(other.Transform);
+                other.Transform.LocalRotation = MathUtil.FromEuler(0, -60, 0);
+                break;
+        }
+
+        Assert.NotEqual(version, leaf.Transform.Version);
+        Assert.Equal(FreshTurn(leaf.Transform), leaf.Transform.Rotation);
+        AssertNear(Fresh(leaf.Transform).Translation, leaf.Transform.Position);
+        Matrix4x4.Invert(Fresh(leaf.Transform), out var inverse);
+        AssertNear(Vector3.Transform(new Vector3(3, 4, 5), inverse), leaf.Transform.InverseTransformPoint(new Vector3(3, 4, 5)));
+        Assert.Equal(leaf.Transform.Version, leaf.Transform.Version);
+    }
+
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(1, 0, 0)]

@@ -24,6 +24,10 @@ public sealed class Transform
     private Matrix4x4 worldToLocal;
     private bool inverseDirty = true;
 
+    // Counts the world matrix's recomputations: it is recomputed only after a change here or
+    // above, so the count tells a reader whether anything moved since it last looked.
+    private int worldVersion;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -36,8 +40,18 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    /// <summary>Bumped on every change of this transform or a parent; lets caches notice movement cheaply.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Differs from the value read last time when this transform or a parent changed since;
+    /// lets caches notice movement cheaply.
+    /// </summary>
+    public int Version
+    {
+        get
+        {
+            if (worldDirty) _ = LocalToWorld;
+            return worldVersion;
+        }
+    }
 
     public Vector3 LocalPosition
     {
@@ -80,7 +94,12 @@ public sealed class Transform
     {
         get
         {
-            if (parent == null) return localRotation;
+            if (parent == null)
+            {
+                // Read as a child's parent: a root counts as looked at, like any cache below it.
+                rotationDirty = false;
+                return localRotation;
+            }
             if (rotationDirty)
             {
                 worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
@@ -112,6 +131,7 @@ public sealed class Transform
             {
                 localToWorld = parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
                 worldDirty = false;
+                worldVersion++;
             }
             return localToWorld;
         }
@@ -241,8 +261,10 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
-        Version++;
-        if (worldDirty && rotationDirty && inverseDirty && children.Count == 0) return;
+        // A cache is filled only after its parent's (a child's world matrix reads the parent's,
+        // its rotation the parent's rotation), so when every cache here is already stale, so is
+        // every cache below: an object moved several times a frame marks its tree once.
+        if (worldDirty && rotationDirty && inverseDirty) return;
         worldDirty = true;
         rotationDirty = true;
         inverseDirty = true;
