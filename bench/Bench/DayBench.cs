@@ -45,6 +45,7 @@ public static class DayBench
             var perFrame = (double)(GC.GetTotalAllocatedBytes(precise: true) - wholeAllocated) / (hours * framesPerHour);
             var played = whole.Elapsed;
             Console.WriteLine($"day: {ShopBench.Census()}");
+            Console.WriteLine($"day: where everything stands, digest {Fingerprint():x16}");
             Console.WriteLine($"day: managed memory after a full collection {settled / 1024.0 / 1024.0:0.00} MiB at the start, {Settled() / 1024.0 / 1024.0:0.00} MiB at the end");
             Console.WriteLine($"day: {hours.ToString(CultureInfo.InvariantCulture)} simulated hours in {played.TotalSeconds:0.0} s of play, {perFrame:0.0} B a frame");
         }
@@ -57,6 +58,31 @@ public static class DayBench
         var target = TargetSeconds * hours / 24;
         Console.WriteLine($"day: whole process {total:0.0} s for {hours.ToString(CultureInfo.InvariantCulture)} simulated hours; target under {target:0.0} s: {(total < target ? "met" : "MISSED")}");
         return 0;
+    }
+
+    /// <summary>
+    /// A digest of every object's name, active state and world pose at the end, so two builds
+    /// can be shown to end in the same shop, not only in one with the same counts.
+    /// </summary>
+    private static ulong Fingerprint()
+    {
+        var hash = 14695981039346656037UL;
+        void Mix(ulong v) { hash = (hash ^ v) * 1099511628211UL; }
+        void MixFloat(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
+        void Under(Transform t)
+        {
+            foreach (var ch in t.GameObject.Name) Mix(ch);
+            Mix(t.GameObject.ActiveSelf ? 1UL : 0UL);
+            var p = t.Position;
+            var r = t.Rotation;
+            MixFloat(p.X); MixFloat(p.Y); MixFloat(p.Z);
+            MixFloat(r.X); MixFloat(r.Y); MixFloat(r.Z); MixFloat(r.W);
+            foreach (var c in t.Children) Under(c);
+        }
+        foreach (var scene in EngineContext.Current.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects) Under(root.Transform);
+        foreach (var root in EngineContext.Current.Scenes.Persistent.RootObjects) Under(root.Transform);
+        return hash;
     }
 
     private static long Settled()
