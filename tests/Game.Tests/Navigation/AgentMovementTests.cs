@@ -199,4 +199,53 @@ public class AgentMovementTests
         if (freezeX) Assert.True(MathF.Min(euler.X, 360f - euler.X) < 1e-3f, $"pitch {euler.X}");
         else Assert.Equal(315f, euler.X, 0.5f); // pitched up by 45°
     }
+    /// <summary>
+    /// Turns settled on one look repeat from the last frames instead of being worked out again:
+    /// frame after frame, through a new look, a parent's turn, a frozen axis let go and a longer
+    /// frame, the rotation must be exactly the one the turn works out afresh.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void SettledTurns_AreExactlyTheTurnWorkedOutAfresh(bool parented, bool frozen)
+    {
+        using var host = new GameTestHost();
+        var holder = new GameObject("Holder");
+        holder.Transform.LocalRotation = MathUtil.FromEuler(0f, 30f, 0f);
+        var agent = new GameObject("Agent").AddComponent<TestAgent>();
+        var fresh = new GameObject("Fresh").Transform;
+        if (parented)
+        {
+            agent.Transform.SetParent(holder.Transform, false);
+            fresh.SetParent(holder.Transform, false);
+        }
+        agent.FreezeRotationX = agent.FreezeRotationZ = frozen;
+        var look = new Vector3(3f, 1f, -4f);
+        var dt = 1f / 60f;
+        void TurnAfresh()
+        {
+            if ((look - fresh.Forward).LengthSquared() < 1e-10f) return;
+            fresh.Rotation = Quaternion.Slerp(fresh.Rotation, MathUtil.LookRotation(look, Vector3.UnitY), MathF.Min(agent.RotationSpeed * dt, 1f));
+            if (!agent.FreezeRotationX && !agent.FreezeRotationZ) return;
+            var e = fresh.LocalEulerAngles;
+            fresh.LocalEulerAngles = new Vector3(e.X * (agent.FreezeRotationX ? 0f : 1f), e.Y, e.Z * (agent.FreezeRotationZ ? 0f : 1f));
+        }
+
+        for (var frame = 0; frame < 600; frame++)
+        {
+            if (frame == 200) look = new Vector3(-1f, 0f, 2f);
+            if (frame == 300) holder.Transform.LocalRotation = MathUtil.FromEuler(0f, -50f, 0f);
+            if (frame == 400) agent.FreezeRotationX = false;
+            if (frame == 500) dt = 1f / 20f;
+            agent.LookDirection = look;
+            agent.UpdateMovement(dt);
+            TurnAfresh();
+            Assert.True(Bits(fresh.LocalRotation) == Bits(agent.Transform.LocalRotation),
+                $"frame {frame}: {agent.Transform.LocalRotation} where the turn gives {fresh.LocalRotation}");
+        }
+    }
+
+    private static (int, int, int, int) Bits(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
 }

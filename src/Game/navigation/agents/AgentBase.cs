@@ -27,6 +27,17 @@ public class AgentBase : Component, IIdentifiable
     private bool freezeRotationY;
     private bool freezeRotationZ;
 
+    // The last turns worked out for one look, rate and set of frozen axes: from which rotation to which.
+    private readonly Quaternion[] turnedFrom = new Quaternion[2];
+    private readonly Quaternion[] turnedTo = new Quaternion[2];
+    private int turnsKnown;
+    private int nextKnownSlot;
+    private Vector3 knownLook;
+    private float knownRate;
+    private int knownFrozen;
+    private Quaternion knownAbove;
+    private bool knownRoot;
+
     protected float agentSpeed = 1f;
     protected INode? currentNode;
     protected INode? nextNode;
@@ -214,11 +225,47 @@ public class AgentBase : Component, IIdentifiable
     {
         if (!ShouldRotate) return;
         var look = LookDirection;
+        var t = Transform;
+        var rate = RotationSpeed * deltaTime;
+        var frozen = (xRotationValue << 2) | (yRotationValue << 1) | zRotationValue;
+        var above = t.Parent?.Rotation ?? Quaternion.Identity;
+        // A turn depends only on the rotation, the parent's, the look, the rate and the frozen
+        // axes. A character that has finished turning keeps the same look, and its rotation then
+        // steps between the same two values frame after frame: those steps are taken from the
+        // last two frames instead of being worked out again.
+        if (!Same(look, knownLook) || !Same(rate, knownRate) || frozen != knownFrozen || !Same(above, knownAbove) || (t.Parent == null) != knownRoot)
+        {
+            turnsKnown = 0;
+            knownLook = look;
+            knownRate = rate;
+            knownFrozen = frozen;
+            knownAbove = above;
+            knownRoot = t.Parent == null;
+        }
+        var before = t.LocalRotation;
+        for (var i = 0; i < turnsKnown; i++)
+        {
+            if (!Same(before, turnedFrom[i])) continue;
+            if (!Same(before, turnedTo[i])) t.LocalRotation = turnedTo[i];
+            return;
+        }
+        TurnNow(look, rate);
+        var after = t.LocalRotation;
+        // Setting the rotation normalises it again; only a value that stays as it is can be set again as known.
+        if (!Same(Quaternion.Normalize(after), after)) return;
+        var slot = turnsKnown < turnedFrom.Length ? turnsKnown++ : nextKnownSlot;
+        nextKnownSlot = (slot + 1) % turnedFrom.Length;
+        turnedFrom[slot] = before;
+        turnedTo[slot] = after;
+    }
+
+    private void TurnNow(Vector3 look, float rate)
+    {
         if ((look - Transform.Forward).LengthSquared() < SameDirectionEpsilon) return;
         if (look != Vector3.Zero)
         {
             var goal = MathUtil.LookRotation(look, Vector3.UnitY);
-            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, goal, MathF.Min(RotationSpeed * deltaTime, 1f));
+            Transform.Rotation = Quaternion.Slerp(Transform.Rotation, goal, MathF.Min(rate, 1f));
         }
         if ((xRotationValue | yRotationValue | zRotationValue) != 0)
         {
@@ -226,6 +273,12 @@ public class AgentBase : Component, IIdentifiable
             Transform.LocalEulerAngles = new Vector3(e.X * (1 - xRotationValue), e.Y * (1 - yRotationValue), e.Z * (1 - zRotationValue));
         }
     }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
 
     /// <summary>Sets up the next segment; false when the path is done (the last entry stays).</summary>
     protected bool ProcessNextPath()
