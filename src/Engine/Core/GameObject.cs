@@ -10,6 +10,9 @@ public sealed class GameObject : EngineObject
     private bool activeSelf = true;
     private bool activeInHierarchy;
 
+    /// <summary>What the interface's pointer pass last worked out here; null where it never went.</summary>
+    internal Engine.UI.UiNode? uiNode;
+
     public GameObject(string name = "GameObject", Transform? parent = null)
     {
         Name = name;
@@ -68,6 +71,7 @@ public sealed class GameObject : EngineObject
         c.GameObject = this;
         c.Name = Name;
         components.Add(c);
+        Engine.UI.UiNode.Mark(this);
         EngineContext.Current.Objects.OnComponentAdded(c);
         return c;
     }

@@ -70,6 +70,7 @@ public sealed class ObjectSystem
 
     internal void OnObjectActiveChanged(GameObject go, bool active)
     {
+        UI.UiNode.Mark(go);
         var list = go.components;
         for (var i = 0; i < list.Count; i++)
         {
@@ -232,6 +233,7 @@ public sealed class ObjectSystem
         foreach (var child in go.Transform.Children.ToArray()) DestroyObject(child.GameObject);
         foreach (var c in go.components.ToArray()) DestroyComponent(c);
         ctx.Routines.StopAllOn(go);
+        UI.UiNode.Mark(go);
         if (go.Transform.Parent != null) go.Transform.DetachFromParentForDestroy();
         else go.Scene?.RemoveRoot(go);
         go.IsDestroyed = true;
@@ -252,6 +254,7 @@ public sealed class ObjectSystem
         if (c.awoken) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         ctx.Routines.StopAll(c);
         c.IsDestroyed = true;
+        UI.UiNode.Mark(c.GameObject);
         c.GameObject.components.Remove(c);
         ForgetKind(c);
     }

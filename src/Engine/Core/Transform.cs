@@ -62,13 +62,24 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            MarkDirty();
+            // An interface element turns with its local rotation (its position is not used).
+            if (GameObject.uiNode != null) UI.UiNode.Mark(GameObject);
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set
+        {
+            localScale = value;
+            MarkDirty();
+            if (GameObject.uiNode != null) UI.UiNode.Mark(GameObject);
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>
@@ -191,6 +202,7 @@ public sealed class Transform
         }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        UI.UiNode.Mark(GameObject);
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -222,6 +234,8 @@ public sealed class Transform
             throw new InvalidOperationException($"Cannot parent '{GameObject.Name}' under its own child '{newParent.GameObject.Name}'.");
 
         var wasActive = GameObject.ActiveInHierarchy;
+        // Both interface trees, the one left and the one joined, are laid out again.
+        UI.UiNode.Mark(GameObject);
         Vector3 worldPos = default;
         Quaternion worldRot = default;
         Vector3 worldScale = default;
@@ -254,6 +268,7 @@ public sealed class Transform
             Position = worldPos;
         }
         MarkDirty();
+        UI.UiNode.Mark(GameObject);
         GameObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 
@@ -273,6 +288,7 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
+        if (parent != null) UI.UiNode.Mark(parent.GameObject);
         if (parent != null) parent.children.Remove(this);
         parent = null;
     }

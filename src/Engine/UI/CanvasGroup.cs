@@ -16,12 +16,34 @@ public sealed class CanvasGroup : Component
     }
 
     /// <summary>When off, nothing below takes the pointer: hits fall through to what is behind.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => blocksRaycasts;
+        set
+        {
+            if (blocksRaycasts == value) return;
+            blocksRaycasts = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private bool blocksRaycasts = true;
 
     /// <summary>When off, buttons and other controls below ignore presses and look disabled.</summary>
     public bool Interactable { get; set; } = true;
 
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups
+    {
+        get => ignoreParentGroups;
+        set
+        {
+            if (ignoreParentGroups == value) return;
+            ignoreParentGroups = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private bool ignoreParentGroups;
 
     protected internal override void Awake() => UiUtil.EnsureRect(GameObject);
 

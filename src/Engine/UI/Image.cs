@@ -14,7 +14,18 @@ public abstract class Graphic : Component
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Takes the pointer: hit tests stop here (even when fully transparent) and events bubble up from here.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget
+    {
+        get => raycastTarget;
+        set
+        {
+            if (raycastTarget == value) return;
+            raycastTarget = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private bool raycastTarget = true;
 
     public RectTransform RectTransform => UiUtil.EnsureRect(GameObject);
 
@@ -64,7 +75,18 @@ public sealed class Image : Graphic
 {
     private float fillAmount = 1f;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => spriteSetting;
+        set
+        {
+            if (ReferenceEquals(spriteSetting, value)) return;
+            spriteSetting = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private Sprite? spriteSetting;
 
     /// <summary>Rounds the corners by this many canvas units (plain colour only).</summary>
     public float CornerRadius { get; set; }

@@ -18,20 +18,97 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// </summary>
 public sealed class LayoutElement : Component
 {
-    public bool IgnoreLayout { get; set; }
+    public bool IgnoreLayout
+    {
+        get => ignoreLayout;
+        set
+        {
+            if (ignoreLayout == value) return;
+            ignoreLayout = value;
+            UiNode.Mark(this);
+        }
+    }
 
-    public float MinWidth { get; set; } = -1f;
+    private bool ignoreLayout;
 
-    public float MinHeight { get; set; } = -1f;
+    public float MinWidth
+    {
+        get => minWidth;
+        set
+        {
+            if (UiNode.Same(minWidth, value)) return;
+            minWidth = value;
+            UiNode.Mark(this);
+        }
+    }
 
-    public float PreferredWidth { get; set; } = -1f;
+    private float minWidth = -1f;
 
-    public float PreferredHeight { get; set; } = -1f;
+    public float MinHeight
+    {
+        get => minHeight;
+        set
+        {
+            if (UiNode.Same(minHeight, value)) return;
+            minHeight = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private float minHeight = -1f;
+
+    public float PreferredWidth
+    {
+        get => preferredWidth;
+        set
+        {
+            if (UiNode.Same(preferredWidth, value)) return;
+            preferredWidth = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private float preferredWidth = -1f;
+
+    public float PreferredHeight
+    {
+        get => preferredHeight;
+        set
+        {
+            if (UiNode.Same(preferredHeight, value)) return;
+            preferredHeight = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private float preferredHeight = -1f;
 
     /// <summary>Share of the spare width this element takes (relative to its siblings').</summary>
-    public float FlexibleWidth { get; set; } = -1f;
+    public float FlexibleWidth
+    {
+        get => flexibleWidth;
+        set
+        {
+            if (UiNode.Same(flexibleWidth, value)) return;
+            flexibleWidth = value;
+            UiNode.Mark(this);
+        }
+    }
 
-    public float FlexibleHeight { get; set; } = -1f;
+    private float flexibleWidth = -1f;
+
+    public float FlexibleHeight
+    {
+        get => flexibleHeight;
+        set
+        {
+            if (UiNode.Same(flexibleHeight, value)) return;
+            flexibleHeight = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private float flexibleHeight = -1f;
 
     protected internal override void Awake() => UiUtil.EnsureRect(GameObject);
 
@@ -133,23 +210,100 @@ public abstract class LayoutGroup : Component
 {
     private readonly List<(RectTransform Rt, float Cross, LayoutSizes Main)> items = new();
 
-    public Padding Padding { get; set; }
+    public Padding Padding
+    {
+        get => paddingSetting;
+        set
+        {
+            if (paddingSetting == value) return;
+            paddingSetting = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private Padding paddingSetting;
 
     /// <summary>Gap between neighbours along the group's axis, in canvas units.</summary>
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get => spacingSetting;
+        set
+        {
+            if (UiNode.Same(spacingSetting, value)) return;
+            spacingSetting = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private float spacingSetting;
 
     /// <summary>Where children sit when they do not fill the group.</summary>
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment
+    {
+        get => childAlignment;
+        set
+        {
+            if (childAlignment == value) return;
+            childAlignment = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private TextAnchor childAlignment = TextAnchor.UpperLeft;
 
     /// <summary>Sets children's widths from their layout sizes; otherwise their own widths stay.</summary>
-    public bool ControlChildWidth { get; set; } = true;
+    public bool ControlChildWidth
+    {
+        get => controlChildWidth;
+        set
+        {
+            if (controlChildWidth == value) return;
+            controlChildWidth = value;
+            UiNode.Mark(this);
+        }
+    }
 
-    public bool ControlChildHeight { get; set; } = true;
+    private bool controlChildWidth = true;
+
+    public bool ControlChildHeight
+    {
+        get => controlChildHeight;
+        set
+        {
+            if (controlChildHeight == value) return;
+            controlChildHeight = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private bool controlChildHeight = true;
 
     /// <summary>Children take spare width as if flexible.</summary>
-    public bool ChildForceExpandWidth { get; set; }
+    public bool ChildForceExpandWidth
+    {
+        get => childForceExpandWidth;
+        set
+        {
+            if (childForceExpandWidth == value) return;
+            childForceExpandWidth = value;
+            UiNode.Mark(this);
+        }
+    }
 
-    public bool ChildForceExpandHeight { get; set; }
+    private bool childForceExpandWidth;
+
+    public bool ChildForceExpandHeight
+    {
+        get => childForceExpandHeight;
+        set
+        {
+            if (childForceExpandHeight == value) return;
+            childForceExpandHeight = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private bool childForceExpandHeight;
 
     /// <summary>0: children go left to right; 1: top to bottom.</summary>
     internal abstract int MainAxis { get; }
@@ -338,9 +492,31 @@ public enum FitMode
 /// </summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
+    public FitMode HorizontalFit
+    {
+        get => horizontalFit;
+        set
+        {
+            if (horizontalFit == value) return;
+            horizontalFit = value;
+            UiNode.Mark(this);
+        }
+    }
 
-    public FitMode VerticalFit { get; set; }
+    private FitMode horizontalFit;
+
+    public FitMode VerticalFit
+    {
+        get => verticalFit;
+        set
+        {
+            if (verticalFit == value) return;
+            verticalFit = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private FitMode verticalFit;
 
     protected internal override void Awake() => UiUtil.EnsureRect(GameObject);
 

@@ -37,35 +37,35 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => anchorMin = value;
+        set => Set(ref anchorMin, value);
     }
 
     /// <summary>Upper-right anchor as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => anchorMax = value;
+        set => Set(ref anchorMax, value);
     }
 
     /// <summary>The point (0..1 of this rectangle) that <see cref="AnchoredPosition"/> places, and that scale and rotation turn around.</summary>
     public Vector2 Pivot
     {
         get => pivot;
-        set => pivot = value;
+        set => Set(ref pivot, value);
     }
 
     /// <summary>Pivot position relative to the anchors' reference point, in canvas units, +Y up.</summary>
     public Vector2 AnchoredPosition
     {
         get => anchoredPosition;
-        set => anchoredPosition = value;
+        set => Set(ref anchoredPosition, value);
     }
 
     /// <summary>Size added to the distance between the anchors: the plain size when both anchors are one point.</summary>
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => sizeDelta = value;
+        set => Set(ref sizeDelta, value);
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
@@ -75,8 +75,8 @@ public sealed class RectTransform : Component
         set
         {
             var offset = value - OffsetMin;
-            sizeDelta -= offset;
-            anchoredPosition += offset * (Vector2.One - pivot);
+            Set(ref sizeDelta, sizeDelta - offset);
+            Set(ref anchoredPosition, anchoredPosition + offset * (Vector2.One - pivot));
         }
     }
 
@@ -87,8 +87,8 @@ public sealed class RectTransform : Component
         set
         {
             var offset = value - OffsetMax;
-            sizeDelta += offset;
-            anchoredPosition += offset * pivot;
+            Set(ref sizeDelta, sizeDelta + offset);
+            Set(ref anchoredPosition, anchoredPosition + offset * pivot);
         }
     }
 
@@ -130,27 +130,27 @@ public sealed class RectTransform : Component
     /// <summary>Sets both anchors at once.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
-        anchorMin = min;
-        anchorMax = max;
+        Set(ref anchorMin, min);
+        Set(ref anchorMax, max);
     }
 
     /// <summary>Stretches over the whole parent, <paramref name="inset"/> canvas units in from each edge.</summary>
     public void FillParent(float inset = 0f)
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        sizeDelta = new Vector2(-2f * inset);
-        anchoredPosition = new Vector2(inset) * (Vector2.One - 2f * pivot);
+        Set(ref anchorMin, Vector2.Zero);
+        Set(ref anchorMax, Vector2.One);
+        Set(ref sizeDelta, new Vector2(-2f * inset));
+        Set(ref anchoredPosition, new Vector2(inset) * (Vector2.One - 2f * pivot));
     }
 
     /// <summary>Anchors at one point of the parent with this pivot, at a plain size.</summary>
     public void Place(Vector2 anchor, Vector2 pivotPoint, Vector2 position, Vector2 size)
     {
-        anchorMin = anchor;
-        anchorMax = anchor;
-        pivot = pivotPoint;
-        anchoredPosition = position;
-        sizeDelta = size;
+        Set(ref anchorMin, anchor);
+        Set(ref anchorMax, anchor);
+        Set(ref pivot, pivotPoint);
+        Set(ref anchoredPosition, position);
+        Set(ref sizeDelta, size);
     }
 
     /// <summary>Whether the window pixel <paramref name="screen"/> falls on this element (rotation and scale honoured).</summary>
@@ -169,6 +169,14 @@ public sealed class RectTransform : Component
 
     /// <summary>Turns a point in canvas units into window pixels.</summary>
     public Vector2 LayoutToScreenPoint(Vector2 point) => Vector2.Transform(point, ScreenMatrix());
+
+    /// <summary>Stores a setting; a change lays the element out again at the next pass.</summary>
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (UiNode.Same(field, value)) return;
+        field = value;
+        UiNode.Mark(GameObject);
+    }
 
     internal RectTransform? FindParentRect()
     {

@@ -32,7 +32,21 @@ public sealed class ScrollRect : Component, IPointerDownHandler, IBeginDragHandl
     public RectTransform? Content { get; set; }
 
     /// <summary>The visible window; the scroll view's own rectangle when null.</summary>
-    public RectTransform? Viewport { get; set; }
+    public RectTransform? Viewport
+    {
+        get => viewport;
+        set
+        {
+            if (ReferenceEquals(viewport, value)) return;
+            // The rectangle that clips changes: both are laid out again.
+            if (viewport != null) UiNode.Mark(viewport);
+            viewport = value;
+            UiNode.Mark(this);
+            if (value != null) UiNode.Mark(value);
+        }
+    }
+
+    private RectTransform? viewport;
 
     public bool Horizontal { get; set; }
 
@@ -48,7 +62,19 @@ public sealed class ScrollRect : Component, IPointerDownHandler, IBeginDragHandl
     public float ScrollSensitivity { get; set; } = 60f;
 
     /// <summary>Clip drawing and pointer hits of the viewport's children to the viewport.</summary>
-    public bool ClipViewport { get; set; } = true;
+    public bool ClipViewport
+    {
+        get => clipViewport;
+        set
+        {
+            if (clipViewport == value) return;
+            clipViewport = value;
+            UiNode.Mark(this);
+            if (viewport != null) UiNode.Mark(viewport);
+        }
+    }
+
+    private bool clipViewport = true;
 
     /// <summary>Content speed in canvas units per second.</summary>
     public Vector2 Velocity { get; set; }

@@ -35,32 +35,110 @@ public sealed class Text : Graphic
     public string Value
     {
         get => value;
-        set => this.value = value ?? "";
+        set
+        {
+            var v = value ?? "";
+            if (string.Equals(this.value, v, StringComparison.Ordinal)) return;
+            this.value = v;
+            UiNode.Mark(this);
+        }
     }
 
     /// <summary>Font size in canvas units (the height of one line before <see cref="LineSpacing"/>).</summary>
     public float FontSize
     {
         get => fontSize;
-        set => fontSize = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+        set
+        {
+            var v = float.IsFinite(value) ? MathF.Max(0f, value) : 0f;
+            if (UiNode.Same(fontSize, v)) return;
+            fontSize = v;
+            UiNode.Mark(this);
+        }
     }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
     /// <summary>Breaks lines to the rectangle's width; otherwise only at '\n' (and lines may overflow).</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get => wrapSetting;
+        set
+        {
+            if (wrapSetting == value) return;
+            wrapSetting = value;
+            UiNode.Mark(this);
+        }
+    }
 
-    public bool Bold { get; set; }
+    private bool wrapSetting = true;
 
-    public bool RichText { get; set; } = true;
+    public bool Bold
+    {
+        get => boldSetting;
+        set
+        {
+            if (boldSetting == value) return;
+            boldSetting = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private bool boldSetting;
+
+    public bool RichText
+    {
+        get => richText;
+        set
+        {
+            if (richText == value) return;
+            richText = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private bool richText = true;
 
     /// <summary>Line advance as a multiple of the font size.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set
+        {
+            if (UiNode.Same(lineSpacing, value)) return;
+            lineSpacing = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private float lineSpacing = 1f;
 
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits the rectangle.</summary>
-    public bool BestFit { get; set; }
+    public bool BestFit
+    {
+        get => bestFit;
+        set
+        {
+            if (bestFit == value) return;
+            bestFit = value;
+            UiNode.Mark(this);
+        }
+    }
 
-    public float MinFontSize { get; set; } = 10f;
+    private bool bestFit;
+
+    public float MinFontSize
+    {
+        get => minFontSize;
+        set
+        {
+            if (UiNode.Same(minFontSize, value)) return;
+            minFontSize = value;
+            UiNode.Mark(this);
+        }
+    }
+
+    private float minFontSize = 10f;
 
     /// <summary>Width of the longest line without wrapping, in canvas units.</summary>
     public float PreferredWidth => Layout(false, float.PositiveInfinity, float.PositiveInfinity, false).Width;

@@ -26,7 +26,13 @@ public sealed class UiSystem : IRenderContributor
     private readonly EngineContext ctx;
     private readonly List<Canvas> canvases = new();
     private readonly List<CanvasItem> order = new();
-    private readonly List<Target> targets = new();
+    private List<Target> targets = new();
+    // The last pointer pass's targets, which a subtree that did not change is copied from.
+    private List<Target> previous = new();
+    // Drawing passes list targets too, but only pointer passes' are hit-tested.
+    private readonly List<Target> drawnTargets = new();
+    private int pointerPass;
+    private ITextMeasurer? measuredWith;
     private readonly UiPainter painter = new();
     private readonly PointerEventData pointer = new();
     private List<GameObject> hoverChain = new();
@@ -42,6 +48,15 @@ public sealed class UiSystem : IRenderContributor
         public Matrix3x2 Matrix;
         public float Depth;
         public bool World;
+    }
+
+    /// <summary>Where the parent's subtree starts in this pass's targets and in the last pointer pass's (-1: not there), and its layouts.</summary>
+    private readonly struct Listing(int start, int previousStart, int previousLayout, int layout)
+    {
+        public readonly int Start = start;
+        public readonly int PreviousStart = previousStart;
+        public readonly int PreviousLayout = previousLayout;
+        public readonly int Layout = layout;
     }
 
     private struct Target
@@ -73,6 +88,9 @@ public sealed class UiSystem : IRenderContributor
     /// <summary>After the scene's other contributors: the interface paints over them.</summary>
     public int RenderOrder => 1000;
 
+    /// <summary>Lays out every element at each pointer pass instead of only what changed (for tests to compare with).</summary>
+    internal bool LayOutEverything { get; set; }
+
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -94,6 +112,18 @@ public sealed class UiSystem : IRenderContributor
 
     /// <summary>Runs layout now, so rectangles reflect changes made since the last pass.</summary>
     public void ForceUpdate() => RunPass(null);
+
+    /// <summary>The last pointer pass's targets, topmost last, each written out to the bit (for tests to compare passes).</summary>
+    internal IEnumerable<string> DescribeTargets()
+    {
+        static string F(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+        static string R(in RectF r) => $"{F(r.X)} {F(r.Y)} {F(r.Width)} {F(r.Height)}";
+        foreach (var t in targets)
+        {
+            var m = t.Matrix;
+            yield return $"{t.Rt.GameObject.Name}: {R(t.Rect)} | {F(m.M11)} {F(m.M12)} {F(m.M21)} {F(m.M22)} {F(m.M31)} {F(m.M32)} | {R(t.Bounds)} | {(t.Clipped ? R(t.Clip) : "-")}";
+        }
+    }
 
     /// <summary>The topmost pointer target at a window pixel, after bringing layout up to date; null over no interface.</summary>
     public GameObject? Raycast(Vector2 screen)
@@ -286,17 +316,44 @@ public sealed class UiSystem : IRenderContributor
     private void RunPass(RenderFrame? frame)
     {
         passId++;
-        targets.Clear();
-        CollectCanvases();
-        for (var i = 0; i < order.Count; i++)
+        var pointerTargets = targets;
+        if (frame == null)
         {
-            var item = order[i];
-            // World canvases come first; the screen interface starts here.
-            if (!item.World && frame != null && frame.WorldUiEnd < 0) frame.WorldUiEnd = frame.Ui.Count;
-            var root = item.Canvas.RectTransform;
-            Visit(root.Transform, item.Canvas, true, default, item.Matrix, item.World ? item.Canvas.EdgeAlpha : 1f, true, false, default);
+            // A pointer pass: what did not change since the last one is taken from it.
+            pointerPass++;
+            (previous, targets) = (targets, previous);
+            var measurer = ctx.Platform.Text;
+            retakeAll = LayOutEverything || !ReferenceEquals(measurer, measuredWith) || viewportElsewhere;
+            measuredWith = measurer;
+            viewportElsewhere = false;
+        }
+        else
+        {
+            targets = drawnTargets;
+        }
+        targets.Clear();
+        try
+        {
+            CollectCanvases();
+            for (var i = 0; i < order.Count; i++)
+            {
+                var item = order[i];
+                // World canvases come first; the screen interface starts here.
+                if (!item.World && frame != null && frame.WorldUiEnd < 0) frame.WorldUiEnd = frame.Ui.Count;
+                var root = item.Canvas.RectTransform;
+                Visit(root.Transform, item.Canvas, true, default, item.Matrix, item.World ? item.Canvas.EdgeAlpha : 1f, true, false, default, default);
+            }
+        }
+        finally
+        {
+            if (frame != null) targets = pointerTargets;
         }
     }
+
+    // Set for a pointer pass that may take nothing from the last one.
+    private bool retakeAll;
+    // A scroll view clipped at a viewport outside its own subtree in the last pass.
+    private bool viewportElsewhere;
 
     private void CollectCanvases()
     {
@@ -362,13 +419,57 @@ public sealed class UiSystem : IRenderContributor
         return int.MaxValue;
     }
 
-    /// <summary>Lays out, draws and lists the pointer targets of one object and its subtree.</summary>
+    /// <summary>
+    /// Lays out, draws and lists the pointer targets of one object and its subtree. A pointer
+    /// pass takes a subtree that did not change, placed as last time, from the last pass.
+    /// </summary>
     private void Visit(Transform t, Canvas canvas, bool isRoot, in RectF parentRect, in Matrix3x2 parentMatrix,
-        float alpha, bool blocks, bool hasClip, in RectF clip)
+        float alpha, bool blocks, bool hasClip, in RectF clip, in Listing up)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
+        if (drawing != null)
+        {
+            Lay(t, go, canvas, isRoot, parentRect, parentMatrix, alpha, blocks, hasClip, clip, default);
+            return;
+        }
 
+        var node = go.uiNode ??= new UiNode();
+        var start = targets.Count;
+        var before = isRoot
+            ? (node.RootPass == pointerPass - 1 ? node.RootStart : -1)
+            : (up.PreviousStart >= 0 && node.ListedBy == up.PreviousLayout ? up.PreviousStart + node.Offset : -1);
+        // A canvas's own rectangle comes from the window or its size, not from a parent.
+        var placedIn = isRoot ? canvas.RootRect() : parentRect;
+        if (before >= 0 && before + node.Count <= previous.Count && !retakeAll && !node.Changed
+            && node.SameAs(placedIn, parentMatrix, blocks, hasClip, clip))
+        {
+            var last = CollectionsMarshal.AsSpan(previous).Slice(before, node.Count);
+            for (var i = 0; i < last.Length; i++) targets.Add(last[i]);
+        }
+        else
+        {
+            node.Changed = false;
+            node.Keep(placedIn, parentMatrix, blocks, hasClip, clip);
+            var previousLayout = node.Layout;
+            Lay(t, go, canvas, isRoot, parentRect, parentMatrix, alpha, blocks, hasClip, clip, new Listing(start, before, previousLayout, node.NextLayout()));
+            node.Count = targets.Count - start;
+        }
+        if (isRoot)
+        {
+            node.RootPass = pointerPass;
+            node.RootStart = start;
+        }
+        else
+        {
+            node.Offset = start - up.Start;
+            node.ListedBy = up.Layout;
+        }
+    }
+
+    private void Lay(Transform t, GameObject go, Canvas canvas, bool isRoot, in RectF parentRect, in Matrix3x2 parentMatrix,
+        float alpha, bool blocks, bool hasClip, in RectF clip, in Listing here)
+    {
         RectTransform? rt = null;
         Graphic? graphic = null;
         CanvasGroup? group = null;
@@ -402,7 +503,7 @@ public sealed class UiSystem : IRenderContributor
         {
             // A plain object passes its parent's rectangle through to its children.
             for (var i = 0; i < children.Count; i++)
-                Visit(children[i], canvas, false, parentRect, parentMatrix, alpha, blocks, hasClip, clip);
+                Visit(children[i], canvas, false, parentRect, parentMatrix, alpha, blocks, hasClip, clip, here);
             return;
         }
 
@@ -422,7 +523,12 @@ public sealed class UiSystem : IRenderContributor
         // The held look shrinks around the centre whatever the pivot, and only when drawing.
         if (drawing != null && button != null && button.IsPressed && button.PressedScale != 1f)
             m = Matrix3x2.CreateScale(button.PressedScale, rect.Center) * m;
-        if (drawing == null) rt.passRect = rect;
+        if (drawing == null && !UiNode.Same(rt.passRect, rect))
+        {
+            // Layout groups read the last pass's rectangle of elements whose size they do not set.
+            rt.passRect = rect;
+            UiNode.Mark(go);
+        }
 
         if (group != null)
         {
@@ -430,7 +536,18 @@ public sealed class UiSystem : IRenderContributor
             blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
         }
         layout?.Arrange(rect);
-        if (scroller != null && scroller.ClipViewport) scroller.ViewRect.clipStamp = passId;
+        if (scroller != null && scroller.ClipViewport)
+        {
+            var view = scroller.ViewRect;
+            view.clipStamp = passId;
+            if (drawing == null && !view.Transform.IsChildOf(t))
+            {
+                // Whether that viewport clips depends on this pass having reached the scroll view
+                // first: it is laid out again now, and the next pass lays out everything.
+                UiNode.Mark(view);
+                viewportElsewhere = true;
+            }
+        }
 
         if (graphic != null)
         {
@@ -469,7 +586,7 @@ public sealed class UiSystem : IRenderContributor
             if (drawing != null) painter.PushClip(b);
         }
         for (var i = 0; i < children.Count; i++)
-            Visit(children[i], canvas, false, rect, m, alpha, blocks, childHasClip, childClip);
+            Visit(children[i], canvas, false, rect, m, alpha, blocks, childHasClip, childClip, here);
         if (clips && drawing != null) painter.PopClip();
     }
 }
