@@ -76,4 +76,40 @@ public class RoutePlannerTests
             at = corner;
         }
     }
+
+    /// <summary>
+    /// A planner kept between plans keeps the open cells until the ground's state changes and
+    /// the crossing costs until the points kept off do: through a room opening and shutting and
+    /// points added, moved, widened and dropped, each route must be the one a new planner finds.
+    /// </summary>
+    [Fact]
+    public void A_planner_kept_between_plans_routes_as_a_new_one_does()
+    {
+        var closed = true;
+        var state = 0L;
+        var kept = new RoutePlanner(new Vector2(-10f, -8f), new Vector2(10f, 4f), 0.5f, (x, z) => Walkable(x, z, closed), () => state);
+        var start = new Vector2(-5f, -6f);
+        var goal = new Vector2(6f, -6f);
+        (bool Closed, Vector2[] KeepOff, float Radius)[] steps =
+        [
+            (true, [], 1f),
+            (false, [], 1f), // the right room opens
+            (false, [new Vector2(0f, 2f)], 1f),
+            (false, [new Vector2(0f, 2f)], 1f),
+            (false, [new Vector2(3f, 1f)], 1f), // the point moves
+            (false, [new Vector2(3f, 1f)], 2.5f), // and reaches further
+            (false, [new Vector2(3f, 1f), new Vector2(-2f, 1f)], 2.5f),
+            (false, [], 2.5f),
+            (true, [], 2.5f), // shut again
+        ];
+        var route = new List<Vector2>();
+        foreach (var (shut, keepOff, radius) in steps)
+        {
+            if (shut != closed) state++;
+            closed = shut;
+            kept.Plan(start, goal, keepOff, radius, 10f, route);
+            var fresh = new RoutePlanner(new Vector2(-10f, -8f), new Vector2(10f, 4f), 0.5f, (x, z) => Walkable(x, z, closed)).Plan(start, goal, keepOff, radius, 10f);
+            Assert.Equal(fresh, route);
+        }
+    }
 }

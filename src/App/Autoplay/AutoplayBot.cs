@@ -764,7 +764,7 @@ public sealed class AutoplayBot
         if (planner != null) return planner;
         var floor = scene.Layout.Building.Floor;
         var bounds = scene.Bounds;
-        return planner = new RoutePlanner(floor.Min, floor.Max, Tuning.GridStep, bounds.IsWalkable);
+        return planner = new RoutePlanner(floor.Min, floor.Max, Tuning.GridStep, bounds.IsWalkable, () => bounds.GroundState);
     }
 
     /// <summary>Things a route keeps off unless they are the goal: the pads (they open panels), the bin (it takes the goods) and unbought buy spots (they take the money).</summary>

@@ -20,6 +20,14 @@ public sealed class RoutePlanner
     private readonly int width;
     private readonly int depth;
     private readonly Func<float, float, bool> walkable;
+    private readonly Func<long>? groundState;
+    private long openFor;
+    private bool hasOpen;
+    // What the crossing costs were worked out from.
+    private readonly List<Vector2> keptOff = new();
+    private float keptOffRadius;
+    private float keptOffPenalty;
+    private bool hasCosts;
     private readonly bool[] open;
     private readonly float[] extra;
     private readonly float[] cost;
@@ -31,11 +39,16 @@ public sealed class RoutePlanner
     /// <param name="floorMax">The floor's corner of most x and z.</param>
     /// <param name="step">The grid's cell size.</param>
     /// <param name="walkable">Whether a ground point (x, z) is walkable now.</param>
-    public RoutePlanner(Vector2 floorMin, Vector2 floorMax, float step, Func<float, float, bool> walkable)
+    /// <param name="groundState">
+    /// A value that changes whenever <paramref name="walkable"/>'s answers may: the open cells are
+    /// worked out again only then. Without it, at every plan.
+    /// </param>
+    public RoutePlanner(Vector2 floorMin, Vector2 floorMax, float step, Func<float, float, bool> walkable, Func<long>? groundState = null)
     {
         min = floorMin;
         this.step = step;
         this.walkable = walkable;
+        this.groundState = groundState;
         width = Math.Max(1, (int)MathF.Ceiling((floorMax.X - floorMin.X) / step));
         depth = Math.Max(1, (int)MathF.Ceiling((floorMax.Y - floorMin.Y) / step));
         open = new bool[width * depth];
@@ -131,17 +144,41 @@ public sealed class RoutePlanner
 
     private void Refresh(IReadOnlyList<Vector2> keepOff, float radius, float penalty)
     {
+        var state = groundState?.Invoke() ?? 0L;
+        var reopen = groundState == null || !hasOpen || state != openFor;
+        openFor = state;
+        hasOpen = true;
+        // The costs stay while the points kept off and their reach do (the pads and the bin stand still).
+        var recost = !SameKeepOff(keepOff, radius, penalty);
+        if (!reopen && !recost) return;
         for (var z = 0; z < depth; z++)
             for (var x = 0; x < width; x++)
             {
                 var i = z * width + x;
                 var p = Centre(i);
-                open[i] = walkable(p.X, p.Y);
+                if (reopen) open[i] = walkable(p.X, p.Y);
+                if (!recost) continue;
                 extra[i] = 0f;
                 for (var k = 0; k < keepOff.Count; k++)
                     if (Vector2.DistanceSquared(p, keepOff[k]) <= radius * radius) extra[i] += penalty;
             }
     }
+
+    private bool SameKeepOff(IReadOnlyList<Vector2> keepOff, float radius, float penalty)
+    {
+        var same = hasCosts && keptOff.Count == keepOff.Count && Bits(radius) == Bits(keptOffRadius) && Bits(penalty) == Bits(keptOffPenalty);
+        for (var k = 0; same && k < keepOff.Count; k++)
+            same = Bits(keepOff[k].X) == Bits(keptOff[k].X) && Bits(keepOff[k].Y) == Bits(keptOff[k].Y);
+        if (same) return true;
+        keptOff.Clear();
+        for (var k = 0; k < keepOff.Count; k++) keptOff.Add(keepOff[k]);
+        keptOffRadius = radius;
+        keptOffPenalty = penalty;
+        hasCosts = true;
+        return false;
+    }
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
 
     private Vector2 Centre(int cell) => min + new Vector2((cell % width + 0.5f) * step, (cell / width + 0.5f) * step);
 

@@ -26,9 +26,28 @@ public sealed class ShopBounds : Component
     public bool IsWalkable(float x, float z)
     {
         foreach (var (rect, area) in rects)
-            if (IsOpen(area) && rect.Contains(x, z)) return true;
+            if (rect.Contains(x, z) && IsOpen(area)) return true;
         return false;
     }
+
+    /// <summary>
+    /// Changes whenever the walkable ground does (a piece added, an area bought), so a caller
+    /// can keep what it worked out from <see cref="IsWalkable"/> until then.
+    /// </summary>
+    public long GroundState
+    {
+        get
+        {
+            // The pieces' count and which of them are open; past 48 pieces, never the same twice.
+            if (rects.Count > 48) return --unsettledGround;
+            var state = (long)rects.Count << 48;
+            for (var i = 0; i < rects.Count; i++)
+                if (IsOpen(rects[i].Area)) state |= 1L << i;
+            return state;
+        }
+    }
+
+    private long unsettledGround;
 
     /// <summary>The walkable point nearest to (x, z): the point itself when it is walkable.</summary>
     public Vector2 Nearest(float x, float z)

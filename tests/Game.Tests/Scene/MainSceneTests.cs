@@ -125,8 +125,12 @@ public sealed class MainSceneTests : IDisposable
         Put(new Vector3(0f, 0f, 12f)); // out in the street
         Assert.True(shop.Main.Player.Transform.Position.Z < 6f);
 
+        // Kept routes and grids hold while the ground's state does, and must see the area open.
+        var ground = shop.Main.Bounds.GroundState;
+        Assert.Equal(ground, shop.Main.Bounds.GroundState);
         shop.Game.MainCurrency.Increase(toys.Controller.BuyController!.FirstData!.CurrentCost);
         Assert.True(toys.Controller.BuyController.Buy(toys.Controller.BuyController.FirstData.CurrentCost));
+        Assert.NotEqual(ground, shop.Main.Bounds.GroundState);
         Put(inside);
         Assert.Equal(inside.X, shop.Main.Player.Transform.Position.X, 3);
         Assert.Equal(inside.Z, shop.Main.Player.Transform.Position.Z, 3);
