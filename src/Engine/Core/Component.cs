@@ -40,7 +40,7 @@ public abstract class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
-            UI.UiNode.Mark(GameObject);
+            UI.UiNode.Mark(this);
             if (!IsDestroyed) EngineContext.Current.Objects.Refresh(this);
         }
     }

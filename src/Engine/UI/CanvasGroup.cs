@@ -19,12 +19,7 @@ public sealed class CanvasGroup : Component
     public bool BlocksRaycasts
     {
         get => blocksRaycasts;
-        set
-        {
-            if (blocksRaycasts == value) return;
-            blocksRaycasts = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref blocksRaycasts, value);
     }
 
     private bool blocksRaycasts = true;
@@ -35,12 +30,7 @@ public sealed class CanvasGroup : Component
     public bool IgnoreParentGroups
     {
         get => ignoreParentGroups;
-        set
-        {
-            if (ignoreParentGroups == value) return;
-            ignoreParentGroups = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref ignoreParentGroups, value);
     }
 
     private bool ignoreParentGroups;

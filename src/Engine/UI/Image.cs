@@ -17,12 +17,7 @@ public abstract class Graphic : Component
     public bool RaycastTarget
     {
         get => raycastTarget;
-        set
-        {
-            if (raycastTarget == value) return;
-            raycastTarget = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref raycastTarget, value);
     }
 
     private bool raycastTarget = true;
@@ -78,12 +73,7 @@ public sealed class Image : Graphic
     public Sprite? Sprite
     {
         get => spriteSetting;
-        set
-        {
-            if (ReferenceEquals(spriteSetting, value)) return;
-            spriteSetting = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref spriteSetting, value);
     }
 
     private Sprite? spriteSetting;

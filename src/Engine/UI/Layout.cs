@@ -21,12 +21,7 @@ public sealed class LayoutElement : Component
     public bool IgnoreLayout
     {
         get => ignoreLayout;
-        set
-        {
-            if (ignoreLayout == value) return;
-            ignoreLayout = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref ignoreLayout, value);
     }
 
     private bool ignoreLayout;
@@ -34,12 +29,7 @@ public sealed class LayoutElement : Component
     public float MinWidth
     {
         get => minWidth;
-        set
-        {
-            if (UiNode.Same(minWidth, value)) return;
-            minWidth = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref minWidth, value);
     }
 
     private float minWidth = -1f;
@@ -47,12 +37,7 @@ public sealed class LayoutElement : Component
     public float MinHeight
     {
         get => minHeight;
-        set
-        {
-            if (UiNode.Same(minHeight, value)) return;
-            minHeight = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref minHeight, value);
     }
 
     private float minHeight = -1f;
@@ -60,12 +45,7 @@ public sealed class LayoutElement : Component
     public float PreferredWidth
     {
         get => preferredWidth;
-        set
-        {
-            if (UiNode.Same(preferredWidth, value)) return;
-            preferredWidth = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref preferredWidth, value);
     }
 
     private float preferredWidth = -1f;
@@ -73,12 +53,7 @@ public sealed class LayoutElement : Component
     public float PreferredHeight
     {
         get => preferredHeight;
-        set
-        {
-            if (UiNode.Same(preferredHeight, value)) return;
-            preferredHeight = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref preferredHeight, value);
     }
 
     private float preferredHeight = -1f;
@@ -87,12 +62,7 @@ public sealed class LayoutElement : Component
     public float FlexibleWidth
     {
         get => flexibleWidth;
-        set
-        {
-            if (UiNode.Same(flexibleWidth, value)) return;
-            flexibleWidth = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref flexibleWidth, value);
     }
 
     private float flexibleWidth = -1f;
@@ -100,12 +70,7 @@ public sealed class LayoutElement : Component
     public float FlexibleHeight
     {
         get => flexibleHeight;
-        set
-        {
-            if (UiNode.Same(flexibleHeight, value)) return;
-            flexibleHeight = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref flexibleHeight, value);
     }
 
     private float flexibleHeight = -1f;
@@ -213,12 +178,7 @@ public abstract class LayoutGroup : Component
     public Padding Padding
     {
         get => paddingSetting;
-        set
-        {
-            if (paddingSetting == value) return;
-            paddingSetting = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref paddingSetting, value);
     }
 
     private Padding paddingSetting;
@@ -227,12 +187,7 @@ public abstract class LayoutGroup : Component
     public float Spacing
     {
         get => spacingSetting;
-        set
-        {
-            if (UiNode.Same(spacingSetting, value)) return;
-            spacingSetting = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref spacingSetting, value);
     }
 
     private float spacingSetting;
@@ -241,12 +196,7 @@ public abstract class LayoutGroup : Component
     public TextAnchor ChildAlignment
     {
         get => childAlignment;
-        set
-        {
-            if (childAlignment == value) return;
-            childAlignment = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref childAlignment, value);
     }
 
     private TextAnchor childAlignment = TextAnchor.UpperLeft;
@@ -255,12 +205,7 @@ public abstract class LayoutGroup : Component
     public bool ControlChildWidth
     {
         get => controlChildWidth;
-        set
-        {
-            if (controlChildWidth == value) return;
-            controlChildWidth = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref controlChildWidth, value);
     }
 
     private bool controlChildWidth = true;
@@ -268,12 +213,7 @@ public abstract class LayoutGroup : Component
     public bool ControlChildHeight
     {
         get => controlChildHeight;
-        set
-        {
-            if (controlChildHeight == value) return;
-            controlChildHeight = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref controlChildHeight, value);
     }
 
     private bool controlChildHeight = true;
@@ -282,12 +222,7 @@ public abstract class LayoutGroup : Component
     public bool ChildForceExpandWidth
     {
         get => childForceExpandWidth;
-        set
-        {
-            if (childForceExpandWidth == value) return;
-            childForceExpandWidth = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref childForceExpandWidth, value);
     }
 
     private bool childForceExpandWidth;
@@ -295,12 +230,7 @@ public abstract class LayoutGroup : Component
     public bool ChildForceExpandHeight
     {
         get => childForceExpandHeight;
-        set
-        {
-            if (childForceExpandHeight == value) return;
-            childForceExpandHeight = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref childForceExpandHeight, value);
     }
 
     private bool childForceExpandHeight;
@@ -495,12 +425,7 @@ public sealed class ContentSizeFitter : Component
     public FitMode HorizontalFit
     {
         get => horizontalFit;
-        set
-        {
-            if (horizontalFit == value) return;
-            horizontalFit = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref horizontalFit, value);
     }
 
     private FitMode horizontalFit;
@@ -508,12 +433,7 @@ public sealed class ContentSizeFitter : Component
     public FitMode VerticalFit
     {
         get => verticalFit;
-        set
-        {
-            if (verticalFit == value) return;
-            verticalFit = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref verticalFit, value);
     }
 
     private FitMode verticalFit;

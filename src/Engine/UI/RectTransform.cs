@@ -175,7 +175,7 @@ public sealed class RectTransform : Component
     {
         if (UiNode.Same(field, value)) return;
         field = value;
-        UiNode.Mark(GameObject);
+        UiNode.Mark(this);
     }
 
     internal RectTransform? FindParentRect()

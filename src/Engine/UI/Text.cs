@@ -63,12 +63,7 @@ public sealed class Text : Graphic
     public bool Wrap
     {
         get => wrapSetting;
-        set
-        {
-            if (wrapSetting == value) return;
-            wrapSetting = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref wrapSetting, value);
     }
 
     private bool wrapSetting = true;
@@ -76,12 +71,7 @@ public sealed class Text : Graphic
     public bool Bold
     {
         get => boldSetting;
-        set
-        {
-            if (boldSetting == value) return;
-            boldSetting = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref boldSetting, value);
     }
 
     private bool boldSetting;
@@ -89,12 +79,7 @@ public sealed class Text : Graphic
     public bool RichText
     {
         get => richText;
-        set
-        {
-            if (richText == value) return;
-            richText = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref richText, value);
     }
 
     private bool richText = true;
@@ -103,12 +88,7 @@ public sealed class Text : Graphic
     public float LineSpacing
     {
         get => lineSpacing;
-        set
-        {
-            if (UiNode.Same(lineSpacing, value)) return;
-            lineSpacing = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref lineSpacing, value);
     }
 
     private float lineSpacing = 1f;
@@ -117,12 +97,7 @@ public sealed class Text : Graphic
     public bool BestFit
     {
         get => bestFit;
-        set
-        {
-            if (bestFit == value) return;
-            bestFit = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref bestFit, value);
     }
 
     private bool bestFit;
@@ -130,12 +105,7 @@ public sealed class Text : Graphic
     public float MinFontSize
     {
         get => minFontSize;
-        set
-        {
-            if (UiNode.Same(minFontSize, value)) return;
-            minFontSize = value;
-            UiNode.Mark(this);
-        }
+        set => UiNode.Set(this, ref minFontSize, value);
     }
 
     private float minFontSize = 10f;

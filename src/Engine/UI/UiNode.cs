@@ -79,6 +79,29 @@ internal sealed class UiNode
         if (c.GameObject != null) Mark(c.GameObject);
     }
 
+    /// <summary>Stores a setting of <paramref name="c"/>; a change marks its object.</summary>
+    public static void Set<T>(Component c, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Mark(c);
+    }
+
+    /// <summary>Stores a number setting; any change to the bit marks the object.</summary>
+    public static void Set(Component c, ref float field, float value)
+    {
+        if (Same(field, value)) return;
+        field = value;
+        Mark(c);
+    }
+
+    public static void Set(Component c, ref Padding field, Padding value)
+    {
+        if (Same(field.Left, value.Left) && Same(field.Right, value.Right) && Same(field.Top, value.Top) && Same(field.Bottom, value.Bottom)) return;
+        field = value;
+        Mark(c);
+    }
+
     internal static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     internal static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
