@@ -73,6 +73,9 @@ public static class Serializer
         public SaveWriter? Writer;
         public readonly List<SaveWriteFailure> Failures = new();
 
+        // Failures not yet taken, read without the lock: the main thread asks every frame.
+        public volatile int FailureCount;
+
         public void Dispose() => Writer?.Dispose();
     }
 
@@ -176,12 +179,15 @@ public static class Serializer
     /// <summary>The writes of the save writer that failed since the last call, oldest first.</summary>
     public static IReadOnlyList<SaveWriteFailure> TakeWriteFailures()
     {
-        var failures = Run.Failures;
+        var run = Run;
+        if (run.FailureCount == 0) return [];
+        var failures = run.Failures;
         lock (failures)
         {
             if (failures.Count == 0) return [];
             var taken = failures.ToArray();
             failures.Clear();
+            run.FailureCount = 0;
             return taken;
         }
     }
@@ -224,7 +230,11 @@ public static class Serializer
             {
                 // Anything, so that the writer goes on with the next copy; the main thread reports it.
                 run.LastWriteError = e.Message;
-                lock (run.Failures) run.Failures.Add(new SaveWriteFailure(kind, e.Message));
+                lock (run.Failures)
+                {
+                    run.Failures.Add(new SaveWriteFailure(kind, e.Message));
+                    run.FailureCount = run.Failures.Count;
+                }
             }
         });
     }
