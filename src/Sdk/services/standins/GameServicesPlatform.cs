@@ -66,6 +66,9 @@ public sealed class GameServicesPlatform
     };
 
     private Store? store;
+    private readonly StoreText text = new();
+    private string? storePath;
+    private string? tmpPath;
     private bool keepFile;
     private bool writeFailed;
     private bool signingIn;
@@ -266,6 +269,54 @@ public sealed class GameServicesPlatform
         return clean;
     }
 
+    // The store as the JSON library writes it indented, with a line end after it.
+    private static void Write(Store store, StoreText to)
+    {
+        to.Clear();
+        to.StartObject();
+        to.Name(nameof(Store.Profiles));
+        to.StartObject();
+        foreach (var (user, profile) in store.Profiles)
+        {
+            to.Name(user);
+            to.StartObject();
+            to.Name(nameof(Profile.LastSignIn));
+            if (profile.LastSignIn is { } signIn) to.Moment(signIn);
+            else to.Null();
+            to.Name(nameof(Profile.Scores));
+            to.StartObject();
+            foreach (var (board, score) in profile.Scores)
+            {
+                to.Name(board);
+                to.StartObject();
+                to.Name(nameof(ScoreRecord.Value));
+                to.Number(score.Value);
+                to.Name(nameof(ScoreRecord.Time));
+                to.Moment(score.Time);
+                to.EndObject();
+            }
+            to.EndObject();
+            to.Name(nameof(Profile.Achievements));
+            to.StartObject();
+            foreach (var (id, achievement) in profile.Achievements)
+            {
+                to.Name(id);
+                to.StartObject();
+                to.Name(nameof(AchievementRecord.Progress));
+                to.Number(achievement.Progress);
+                to.Name(nameof(AchievementRecord.Unlocked));
+                if (achievement.Unlocked is { } unlocked) to.Moment(unlocked);
+                else to.Null();
+                to.EndObject();
+            }
+            to.EndObject();
+            to.EndObject();
+        }
+        to.EndObject();
+        to.EndObject();
+        to.Append("\n");
+    }
+
     private void MoveAside(string path, string problem)
     {
         var aside = DamagedFiles.KeepAside(path, out var error);
@@ -278,15 +329,24 @@ public sealed class GameServicesPlatform
         LoomwireLogger.LogWarning(Label, $"{path} is damaged ({problem}) and could not be kept aside ({error}); it is left alone");
     }
 
+    // Written whole to a temporary file that then takes the store's place, so the store on disk
+    // is always one whole text; the text and its bytes go through buffers kept between writes.
     private void Save()
     {
         var path = SdkEnvironment.StatePath(StoreFileName);
         if (path == null || keepFile || store == null) return;
-        var tmp = path + ".tmp";
+        if (path != storePath)
+        {
+            storePath = path;
+            tmpPath = path + ".tmp";
+        }
+        var tmp = tmpPath!;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(tmp, JsonConvert.SerializeObject(store, json) + "\n", new UTF8Encoding(false));
+            Write(store, text);
+            using (var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write))
+                RandomAccess.Write(file, text.Utf8(), 0);
             File.Move(tmp, path, overwrite: true);
             writeFailed = false;
         }
