@@ -243,6 +243,12 @@ public sealed class SocialPlatformTests
         Assert.Equal((long.MaxValue, 12.5), (shape.Profiles[SdkHost.TestUser].Scores["money"].Value, shape.Profiles[SdkHost.TestUser].Achievements["first"].Progress));
         Assert.Equal(TimeSpan.FromHours(-5.5), shape.Profiles["quote \" back \\ slash"].Scores["money"].Time.Offset);
         Assert.False(File.Exists(store + ".tmp"));
+
+        // A folder taken away meanwhile is made again by the next write.
+        Directory.Delete(Path.GetDirectoryName(store)!, true);
+        Social.ReportProgress("all", 50);
+        sdk.Step(2);
+        Assert.Contains("\"Progress\": 50.0", File.ReadAllText(store));
     }
 
     private static List<string> Texts()

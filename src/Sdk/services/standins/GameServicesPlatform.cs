@@ -69,6 +69,7 @@ public sealed class GameServicesPlatform
     private readonly StoreText text = new();
     private string? storePath;
     private string? tmpPath;
+    private string? storeDirectory;
     private bool keepFile;
     private bool writeFailed;
     private bool signingIn;
@@ -126,13 +127,20 @@ public sealed class GameServicesPlatform
     /// <summary>Keeps <paramref name="score"/> when it beats the profile's best on the board; the result comes on the next frame.</summary>
     public void ReportScore(long score, string boardId, Action<bool> onDone)
     {
-        var ok = IsAuthenticated && Settings.Leaderboards.Exists(b => b.Id == boardId);
+        var ok = IsAuthenticated && IsBoard(boardId);
         if (ok)
         {
             var scores = ProfileOf(UserName).Scores;
-            if (!scores.TryGetValue(boardId, out var best) || score > best.Value)
+            if (!scores.TryGetValue(boardId, out var best))
             {
                 scores[boardId] = new ScoreRecord { Value = score, Time = SdkEnvironment.Current.Clock.GetUtcNow() };
+                Save();
+            }
+            else if (score > best.Value)
+            {
+                // The best kept is changed in place: a new record with each rise would be garbage.
+                best.Value = score;
+                best.Time = SdkEnvironment.Current.Clock.GetUtcNow();
                 Save();
             }
         }
@@ -145,7 +153,7 @@ public sealed class GameServicesPlatform
     /// </summary>
     public void ReportProgress(string achievementId, double progress, Action<bool> onDone)
     {
-        var ok = IsAuthenticated && double.IsFinite(progress) && Settings.Achievements.Exists(a => a.Id == achievementId);
+        var ok = IsAuthenticated && double.IsFinite(progress) && IsAchievement(achievementId);
         if (ok)
         {
             var value = Math.Clamp(progress, 0.0, Complete);
@@ -191,6 +199,21 @@ public sealed class GameServicesPlatform
             result.Add(new AchievementStanding(info, r?.Progress ?? 0.0, r?.Unlocked));
         }
         return result;
+    }
+
+    // Asked with every report: a search that makes no delegate.
+    private static bool IsBoard(string id)
+    {
+        foreach (var b in Settings.Leaderboards)
+            if (b.Id == id) return true;
+        return false;
+    }
+
+    private static bool IsAchievement(string id)
+    {
+        foreach (var a in Settings.Achievements)
+            if (a.Id == id) return true;
+        return false;
     }
 
     public void ShowLeaderboardUI() => GameServicesScreens.ShowLeaderboards(this);
@@ -339,11 +362,12 @@ public sealed class GameServicesPlatform
         {
             storePath = path;
             tmpPath = path + ".tmp";
+            storeDirectory = Path.GetDirectoryName(path)!;
         }
         var tmp = tmpPath!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (!Directory.Exists(storeDirectory)) Directory.CreateDirectory(storeDirectory!);
             Write(store, text);
             using (var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write))
                 RandomAccess.Write(file, text.Utf8(), 0);
