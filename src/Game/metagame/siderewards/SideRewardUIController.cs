@@ -255,12 +255,17 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
             controller.Button.Interactable = true;
             controller.Button.OnClick.RemoveAllListeners();
             controller.Reward = reward;
-            if (!bubbleTaps.TryGetValue(controller, out var tap))
-                bubbleTaps[controller] = tap = () => { if (controller.Reward is { } shown) OnBubbleTapped(shown, go); };
+            if (!bubbleTaps.TryGetValue(controller, out var tap)) bubbleTaps[controller] = tap = TapOf(controller);
             controller.Button.OnClick.AddListener(tap);
         }
         go.SetActive(true);
     }
+
+    // Made apart from StartFloating, whose locals a lambda there would take into a new object at each bubble.
+    private Action TapOf(FloatingSideRewardController bubble) => () =>
+    {
+        if (bubble.Reward is { } shown) OnBubbleTapped(shown, bubble.GameObject);
+    };
 
     private string IconPath(IReward reward)
     {
