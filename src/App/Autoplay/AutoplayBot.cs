@@ -759,12 +759,14 @@ public sealed class AutoplayBot
         return route.Count > 0 ? new Vector3(route[0].X, 0f, route[0].Y) : target!.Point;
     }
 
-    private RoutePlanner Planner(MainSceneObjects scene)
+    private RoutePlanner Planner(MainSceneObjects scene) => planner ??= NewPlanner(scene);
+
+    // Apart from Planner: the ground's closure would otherwise be made at every call.
+    private static RoutePlanner NewPlanner(MainSceneObjects scene)
     {
-        if (planner != null) return planner;
         var floor = scene.Layout.Building.Floor;
         var bounds = scene.Bounds;
-        return planner = new RoutePlanner(floor.Min, floor.Max, Tuning.GridStep, bounds.IsWalkable, () => bounds.GroundState);
+        return new RoutePlanner(floor.Min, floor.Max, Tuning.GridStep, bounds.IsWalkable, () => bounds.GroundState);
     }
 
     /// <summary>Things a route keeps off unless they are the goal: the pads (they open panels), the bin (it takes the goods) and unbought buy spots (they take the money).</summary>
