@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Tweening;
 using Veltro.Controllers;
 using Veltro.Models;
 using Xunit;
@@ -146,6 +147,39 @@ public class ItemFlightTests
         scene.Step(ItemTestScene.FlightFrames);
         Assert.False(called);
         Assert.Same(item, Item.SpawnItem(ItemType.Toy, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Theory]
+    [InlineData(ItemType.Book, true)]
+    [InlineData(ItemType.Package, true)]
+    [InlineData(ItemType.Dollar, false)] // notes never ride in a carried pile
+    public void ANewItem_IsBuiltWithItsMovesReady_SoItsFirstFlightTurnAndSwayMakeNothing(ItemType type, bool sways)
+    {
+        using var scene = new ItemTestScene();
+        var slot = ItemTestScene.Point("slot", new Vector3(2f, 0f, 1f));
+        var landed = new List<Vector3>();
+        void Moves(Item item)
+        {
+            item.SetTarget(slot, null, true).WithRotation(true, -1f);
+            scene.Step(ItemTestScene.FlightFrames);
+            landed.Add(item.Transform.Position);
+            if (sways) item.SlideLocal(new Vector3(0f, 0f, -0.2f), 0.05f);
+            scene.Step(5);
+            landed.Add(item.Transform.LocalPosition);
+        }
+        // One item first, so that only the second one's own first moves are counted.
+        Moves(ItemTestScene.Spawn(type));
+        var tweens = Tweens.Count;
+        var fresh = ItemTestScene.Spawn(type);
+        Assert.False(fresh.IsAnimating);
+        Assert.Equal(tweens, Tweens.Count);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Moves(fresh);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // It moved as the first item did: onto the slot, then (when it sways) along its pile.
+        Assert.Equal(slot.Position, landed[2]);
+        Assert.Equal(sways ? new Vector3(0f, 0f, -0.2f) : landed[1], landed[3]);
     }
 
     [Theory]

@@ -89,6 +89,22 @@ public sealed class Item : Component, IPoolable
         templateEulerAngles = templateEuler;
     }
 
+    /// <summary>
+    /// Makes the item's flight and turn tweens (and, for an item that rides in a carried pile,
+    /// its sway) ended and ready to be played again, so that its first move makes nothing: the
+    /// pools are filled while the shop loads, and a first move could come at any frame later.
+    /// </summary>
+    public void MakeMotions(bool sways)
+    {
+        flight ??= Tweens.Value(GameObject, 0f, 1f, 0f, fly ??= Step).SetOnComplete(landed ??= OnFlightCompleted);
+        turn ??= Tweens.Value(GameObject, 0f, 1f, 0f, turnStep ??= Turn);
+        if (sways) slide ??= Tweens.MoveLocal(Transform, Vector3.Zero, 0f);
+        // Never played: cancelled before any tween update reaches them, with no callback.
+        flight.Cancel();
+        turn.Cancel();
+        slide?.Cancel();
+    }
+
     /// <summary>The template of <paramref name="type"/>, loaded on first use and cached by path (null when missing).</summary>
     public static Template? LoadItem(ItemType type) => ItemLibrary.Current.Load(type);
 

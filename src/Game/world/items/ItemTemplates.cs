@@ -60,7 +60,10 @@ public static class ItemTemplates
         Templates.Register(Item.ItemModelPath + type, parent =>
         {
             var go = new GameObject(type.ToString(), parent);
-            go.AddComponent<Item>().Configure(type);
+            var item = go.AddComponent<Item>();
+            item.Configure(type);
+            // Bank notes go to the money pile, which never sways; goods and packages ride in carried piles.
+            item.MakeMotions(sways: type != ItemType.Dollar);
             build(go);
             return go;
         });
