@@ -88,6 +88,26 @@ public sealed class MaxedBurstTests : IDisposable
     }
 
     [Fact]
+    public void ABurstShownAgain_MakesNothing_FromItsStartToItsEnd()
+    {
+        var books = new[] { ItemTestScene.Spawn(ItemType.Book), ItemTestScene.Spawn(ItemType.Book), ItemTestScene.Spawn(ItemType.Book) };
+        var passes = 0;
+        void Burst()
+        {
+            passes++;
+            foreach (var book in books) stack.Add(book, null, true);
+            scene.Step(ItemTestScene.FlightFrames + 1);
+            WaitForBurstToEnd();
+            Remove(3);
+        }
+
+        var made = Allocations.Steady(Burst);
+
+        Assert.Equal(0, made);
+        Assert.Equal(passes, bursts);
+    }
+
+    [Fact]
     public void TheBurst_FollowsThePlayer_AStepTowardTheCamera()
     {
         Add(3);

@@ -18,6 +18,10 @@ public sealed class CapacityUIController : Component
     private Vector3 maxedAnimOffset = new(0f, 2f, 0f);
     private Transform? target;
     private StackController? stack;
+    // Made once: a listener made at each burst's start and end would be garbage each time.
+    private readonly Action<OneShotAnimation> burstCompleted;
+
+    public CapacityUIController() => burstCompleted = OnBurstCompleted;
 
     /// <summary>The burst template; the built-in burst when not set.</summary>
     public Template? MaxedSkeletonPrefab
@@ -54,7 +58,7 @@ public sealed class CapacityUIController : Component
         if (maxedCopy.IsDestroyed || !maxedCopy.ActiveInHierarchy || maxedSkeletonAnim is not { IsPlaying: true })
         {
             // Switched off from outside (a scene unloading): the burst will never complete.
-            if (maxedSkeletonAnim != null) maxedSkeletonAnim.Completed -= OnBurstCompleted;
+            if (maxedSkeletonAnim != null) maxedSkeletonAnim.Completed -= burstCompleted;
             maxedSkeletonAnim = null;
             maxedCopy = null;
             return;
@@ -103,14 +107,14 @@ public sealed class CapacityUIController : Component
         }
         maxedCopy = copy;
         maxedSkeletonAnim = anim;
-        anim.Completed += OnBurstCompleted;
+        anim.Completed += burstCompleted;
         anim.Play();
         Place(copy.Transform);
     }
 
     private void OnBurstCompleted(OneShotAnimation anim)
     {
-        anim.Completed -= OnBurstCompleted;
+        anim.Completed -= burstCompleted;
         var copy = maxedCopy;
         maxedSkeletonAnim = null;
         maxedCopy = null;
