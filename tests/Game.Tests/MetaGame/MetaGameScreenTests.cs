@@ -194,6 +194,34 @@ public sealed class MetaGameScreenTests
     }
 
     [Fact]
+    public void A_kind_carried_again_shows_its_counter_and_icon_without_making_anything()
+    {
+        using var k = MetaGameKit.Fresh();
+        var go = new GameObject("Player");
+        var stack = go.AddComponent<StackController>();
+        go.AddComponent<PlayerController>().StackController = stack;
+        k.Step(2);
+        var toys = k.Meta.Carried.GetComponentsInChildren<ItemUIContainer>(true).Single(c => c.ItemType == ItemType.Toy);
+        var toy = Item.SpawnItem(ItemType.Toy, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
+        var shown = 0;
+        void CarryAndPutDown()
+        {
+            stack.Add(toy, null, true);
+            if (toys.GameObject.ActiveSelf && toys.icon!.Sprite != null) shown++;
+            k.Seconds(1f);
+            stack.Remove(ItemType.Toy, false);
+            k.Step();
+            Assert.False(toys.GameObject.ActiveSelf);
+        }
+
+        var made = Allocations.Steady(CarryAndPutDown);
+
+        Assert.Equal(0, made);
+        Assert.True(shown >= 2, $"shown {shown} times");
+        k.AssertNoErrors();
+    }
+
+    [Fact]
     public void A_return_from_the_background_is_no_time_away()
     {
         using var k = MetaGameKit.Returning(ips: 10, secondsAway: 0);

@@ -25,6 +25,8 @@ public sealed class InventoryUIController : Component
     public const string ItemImagePath = "Images/Items/";
 
     private readonly Dictionary<ItemType, ItemUIContainer> itemUIContainerDict = [];
+    // Each kind's icon path, made once: a kind shown again would otherwise build its path anew.
+    private readonly Dictionary<ItemType, string> iconPaths = [];
     private StackController? playerStack;
     private int shownTotal = -1;
 
@@ -68,9 +70,15 @@ public sealed class InventoryUIController : Component
                 continue;
             }
             if (counter.amountText != null) counter.amountText.Value = amount.ToString(CultureInfo.InvariantCulture);
-            if (!counter.GameObject.ActiveSelf && counter.icon != null) SpriteLoader.LoadSpriteResource(ItemImagePath + type, counter.icon);
+            if (!counter.GameObject.ActiveSelf && counter.icon != null) SpriteLoader.LoadSpriteResource(IconPath(type), counter.icon);
             counter.GameObject.SetActive(true);
         }
+    }
+
+    private string IconPath(ItemType type)
+    {
+        if (!iconPaths.TryGetValue(type, out var path)) iconPaths[type] = path = ItemImagePath + type;
+        return path;
     }
 
     protected override void OnDestroy()
