@@ -169,6 +169,35 @@ public sealed class SideRewardTests
         k.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_bubble_shown_again_keeps_its_one_tap_which_still_opens_its_panel()
+    {
+        var offer = Cash("500");
+        using var k = Kit(floating: [offer]);
+        var ui = Ui(k);
+        var spawner = k.Ui.SideRewards!.FloatingSpawner!;
+        GameObject? first = null;
+        var made = new List<long>();
+        for (var round = 0; round < 3; round++)
+        {
+            var bubble = TapBubble(k, offer.Id);
+            first ??= bubble.GameObject;
+            Assert.Same(first, bubble.GameObject);
+            Assert.Equal(1, bubble.Button!.OnClick.ListenerCount);
+            Assert.True(ui.IsUIActive);
+            Assert.Equal(offer.Id, ui.CurrReward!.Id);
+            k.Seconds(SideRewardBubbleAnimation.PopTime + 0.1f);
+            ui.ClosePanel();
+            k.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            spawner.SpawnFloatingSideReward(offer);
+            made.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            spawner.ResetFloatingSideRewardState(offer.Id);
+        }
+        Assert.Equal([0L, 0L], made.Skip(1));
+        k.AssertNoErrors();
+    }
+
     // ---------------------------------------------------------------- booster-linked offers
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
     // Texts and taps made once, not with each bubble.
     private readonly Dictionary<RewardType, string> bubblePaths = [];
     private readonly Dictionary<string, string> iconPaths = new(StringComparer.Ordinal);
-    private readonly Dictionary<FloatingSideRewardController, Action> bubbleTaps = [];
+    private readonly Dictionary<FloatingSideRewardController, (Action Tap, Button Wired)> bubbleTaps = [];
     private float preferredHeight = -1f;
     private bool isUIActive;
     private bool started;
@@ -253,10 +253,16 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
         if (controller.Button != null)
         {
             controller.Button.Interactable = true;
-            controller.Button.OnClick.RemoveAllListeners();
             controller.Reward = reward;
-            if (!bubbleTaps.TryGetValue(controller, out var tap)) bubbleTaps[controller] = tap = TapOf(controller);
-            controller.Button.OnClick.AddListener(tap);
+            // The tap is the button's one listener; a button still wired to it (a pooled bubble
+            // shown again) keeps it, as building its listener list anew would be garbage each bubble.
+            if (!bubbleTaps.TryGetValue(controller, out var wiring) || wiring.Wired != controller.Button || controller.Button.OnClick.ListenerCount != 1)
+            {
+                var tap = wiring.Tap ?? TapOf(controller);
+                controller.Button.OnClick.RemoveAllListeners();
+                controller.Button.OnClick.AddListener(tap);
+                bubbleTaps[controller] = (tap, controller.Button);
+            }
         }
         go.SetActive(true);
     }
