@@ -150,6 +150,37 @@ public sealed class BootstrapTests : IDisposable
     }
 
     [Fact]
+    public void Each_backup_holds_the_tutorial_flags_completed_at_its_moment_in_the_keys_order()
+    {
+        var gc = Start(TestConfigs.Game([1]), interval: 0.5f);
+        var tutorial = gc.TutorialSaveManager!;
+        static string[] Flags() => JObject.Parse(File.ReadAllText(Serializer.BackupFilePath))[Serializer.TutorialFlagsKey]!.Select(f => (string)f!).ToArray();
+        var seen = new List<string[]>();
+        void NextBackup()
+        {
+            var before = writes.Count;
+            while (writes.Count == before) host.Step();
+            seen.Add(Flags());
+        }
+
+        NextBackup();
+        tutorial.SetTutorialCompleted(TutorialSaveManager.UpgradePlayerTutorialKey);
+        NextBackup();
+        tutorial.SetTutorialCompleted(TutorialSaveManagerBase.MainTutorialKey);
+        NextBackup();
+        NextBackup();
+
+        Assert.Equal(
+            [
+                [],
+                [TutorialSaveManager.UpgradePlayerTutorialKey],
+                [TutorialSaveManagerBase.MainTutorialKey, TutorialSaveManager.UpgradePlayerTutorialKey],
+                [TutorialSaveManagerBase.MainTutorialKey, TutorialSaveManager.UpgradePlayerTutorialKey],
+            ],
+            seen);
+    }
+
+    [Fact]
     public void Currency_changes_of_a_frame_are_announced_once_late_in_the_frame()
     {
         Start(TestConfigs.Game([1], money: 10));

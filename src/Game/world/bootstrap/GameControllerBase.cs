@@ -286,8 +286,7 @@ public abstract class GameControllerBase : Component
     /// </summary>
     protected void WriteSave(bool main)
     {
-        if (gameBase is GameBase game && tutorialSaveManager != null)
-            game.TutorialFlags = tutorialSaveManager.TutorialDataDict.Where(kv => kv.Value.IsCompleted).Select(kv => kv.Key).ToList();
+        if (gameBase is GameBase game && tutorialSaveManager != null) game.TutorialFlags = CompletedTutorialFlags(tutorialSaveManager);
         if (Serializer.WriteInBackground)
         {
             Serializer.WaitForWrites();
@@ -298,6 +297,27 @@ public abstract class GameControllerBase : Component
         }
         if (main) TryWrite(Serializer.Serialize, "Serialize");
         TryWrite(Serializer.SerializeBackup, "SerializeBackup");
+    }
+
+    // The flags of the moment, in one list filled again for each save: its texts are made before
+    // the save returns, so no save still reads the list when the next one fills it.
+    private readonly List<string> completedTutorialFlags = [];
+
+    private List<string> CompletedTutorialFlags(TutorialSaveManagerBase manager)
+    {
+        completedTutorialFlags.Clear();
+        // Walked as the dictionary it is: through the read-only view each save would box its enumerator.
+        if (manager.TutorialDataDict is OrderedDictionary<string, TutorialData> flags)
+        {
+            foreach (var (key, data) in flags)
+                if (data.IsCompleted) completedTutorialFlags.Add(key);
+        }
+        else
+        {
+            foreach (var (key, data) in manager.TutorialDataDict)
+                if (data.IsCompleted) completedTutorialFlags.Add(key);
+        }
+        return completedTutorialFlags;
     }
 
     private void ReportWriteFailures()
