@@ -16,6 +16,9 @@ public sealed class SocialPlatformManager : ISocialPlatformManager
 
     private bool logEnabled;
     private bool authenticating;
+    // Made once: the platform hands each result back with what it answers, so no report makes a closure.
+    private Action<long, string, bool>? scoreReported;
+    private Action<string, double, bool>? progressReported;
 
     public event Action<bool>? AuthenticateCallback;
 
@@ -76,13 +79,13 @@ public sealed class SocialPlatformManager : ISocialPlatformManager
     public void ReportScore(long score, string boardID)
     {
         if (!IsAuthenticated) return;
-        Platform.ReportScore(score, boardID, ok => ReportScoreCalback?.Invoke(score, boardID, ok));
+        Platform.ReportScore(score, boardID, scoreReported ??= (s, board, ok) => ReportScoreCalback?.Invoke(s, board, ok));
     }
 
     public void ReportProgress(string achievementID, double progress)
     {
         if (!IsAuthenticated) return;
-        Platform.ReportProgress(achievementID, progress, ok => ReportProgressCallback?.Invoke(achievementID, progress, ok));
+        Platform.ReportProgress(achievementID, progress, progressReported ??= (id, p, ok) => ReportProgressCallback?.Invoke(id, p, ok));
     }
 
     public void IncrementAchievement(string achievementID, int steps)

@@ -132,6 +132,39 @@ public sealed class SocialPlatformTests
     }
 
     [Fact]
+    public void Results_come_on_the_next_frame_in_the_order_of_the_reports_and_a_report_that_keeps_nothing_makes_nothing()
+    {
+        using var sdk = new SdkHost();
+        SignIn(sdk);
+        var results = new List<(string Id, double Value, bool Ok)>(64);
+        Social.ReportScoreCalback += (s, b, ok) => results.Add((b, s, ok));
+        Social.ReportProgressCallback += (a, p, ok) => results.Add((a, p, ok));
+        Social.ReportScore(50, "money");
+        Social.ReportProgress("first", 40);
+        sdk.Step(2);
+        results.Clear();
+
+        Social.ReportProgress("all", 10);
+        Social.ReportScore(20, "money");
+        Social.ReportProgress("unknown", 5);
+        Social.ReportScore(9, "nobody");
+        Assert.Empty(results);
+        sdk.Step();
+        Assert.Equal([("all", 10.0, true), ("money", 20.0, true), ("unknown", 5.0, false), ("nobody", 9.0, false)], results);
+
+        // Below the best kept: nothing is written, and the report and its answer make nothing.
+        results.Clear();
+        var made = Allocations.Steady(() =>
+        {
+            Social.ReportScore(30, "money");
+            Social.ReportProgress("first", 20);
+            sdk.Step();
+        });
+        Assert.Equal(0, made);
+        Assert.Equal([("money", 30.0, true), ("first", 20.0, true)], results.Take(2));
+    }
+
+    [Fact]
     public void The_screens_ask_for_a_sign_in_first_and_then_show_what_the_platform_holds()
     {
         using var sdk = new SdkHost();

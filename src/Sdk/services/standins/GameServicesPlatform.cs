@@ -75,6 +75,23 @@ public sealed class GameServicesPlatform
     private bool signingIn;
     private Action<bool>? waitingForSignIn;
 
+    // A report's answer waiting for the next frame, with what it answers. Each answer posts the
+    // same delegate, which takes the oldest one: answers come in the order of the reports, and
+    // among whatever else waits for that frame, where each report asked; none makes a closure.
+    private readonly struct Answer(Action<long, string, bool>? score, Action<string, double, bool>? progress, string id, long value, double amount, bool ok)
+    {
+        public void Give()
+        {
+            if (score != null) score(value, id, ok);
+            else progress?.Invoke(id, amount, ok);
+        }
+    }
+
+    private readonly Queue<Answer> answers = new();
+    private readonly Action answerNext;
+
+    public GameServicesPlatform() => answerNext = AnswerNext;
+
     /// <summary>The platform of the running engine.</summary>
     public static GameServicesPlatform Current => PerEngine.Get<GameServicesPlatform>();
 
@@ -124,8 +141,11 @@ public sealed class GameServicesPlatform
         done?.Invoke(name.Length > 0);
     }
 
-    /// <summary>Keeps <paramref name="score"/> when it beats the profile's best on the board; the result comes on the next frame.</summary>
-    public void ReportScore(long score, string boardId, Action<bool> onDone)
+    /// <summary>
+    /// Keeps <paramref name="score"/> when it beats the profile's best on the board; the result
+    /// comes on the next frame, to <paramref name="onDone"/> with the score and the board.
+    /// </summary>
+    public void ReportScore(long score, string boardId, Action<long, string, bool> onDone)
     {
         var ok = IsAuthenticated && IsBoard(boardId);
         if (ok)
@@ -144,14 +164,15 @@ public sealed class GameServicesPlatform
                 Save();
             }
         }
-        NextFrame.Post(() => onDone(ok));
+        AnswerOnTheNextFrame(new Answer(onDone, null, boardId, score, 0, ok));
     }
 
     /// <summary>
     /// Raises the profile's progress on an achievement to <paramref name="progress"/> (0..100;
-    /// progress never goes back); at 100 it is unlocked. The result comes on the next frame.
+    /// progress never goes back); at 100 it is unlocked. The result comes on the next frame, to
+    /// <paramref name="onDone"/> with the achievement and the progress reported.
     /// </summary>
-    public void ReportProgress(string achievementId, double progress, Action<bool> onDone)
+    public void ReportProgress(string achievementId, double progress, Action<string, double, bool> onDone)
     {
         var ok = IsAuthenticated && double.IsFinite(progress) && IsAchievement(achievementId);
         if (ok)
@@ -170,7 +191,18 @@ public sealed class GameServicesPlatform
                 Save();
             }
         }
-        NextFrame.Post(() => onDone(ok));
+        AnswerOnTheNextFrame(new Answer(null, onDone, achievementId, 0, progress, ok));
+    }
+
+    private void AnswerOnTheNextFrame(Answer answer)
+    {
+        answers.Enqueue(answer);
+        NextFrame.Post(answerNext);
+    }
+
+    private void AnswerNext()
+    {
+        if (answers.TryDequeue(out var answer)) answer.Give();
     }
 
     /// <summary>A board's bests, highest first (ties: the earlier score first).</summary>
