@@ -86,6 +86,13 @@ public static class Serializer
         // Failures not yet taken, read without the lock: the main thread asks every frame.
         public volatile int FailureCount;
 
+        // The paths of the last data directory and file name asked for: each save asks for them.
+        public string? PathsData;
+        public string? PathsName;
+        public string SaveFolder = "";
+        public string MainPath = "";
+        public string BackupPath = "";
+
         public void Dispose() => Writer?.Dispose();
     }
 
@@ -94,18 +101,29 @@ public static class Serializer
     /// <summary>
     /// A copy's text and its UTF-8 bytes, kept from one save to the next: a save's text is a few
     /// thousand characters, and a string, its builder's growth and a byte array for each copy
-    /// would all be garbage. The save writer holds it until the copy is on disk.
+    /// would all be garbage. The save writer holds it until the copy is on disk, with where it
+    /// goes, and runs its disk steps through one delegate made with it.
     /// </summary>
     private sealed class CopyText
     {
         public readonly StringBuilder Text = new(4096);
         public readonly StringWriter Writer;
         public readonly Encoder Encoder = utf8.GetEncoder();
+        public readonly Action WriteToDisk;
         public byte[] Bytes = new byte[4096];
         public int Length;
         public volatile bool Writing;
+        public string Destination = "";
+        public string DigestKey = "";
+        public string Folder = "";
+        public SaveCopyKind Kind;
+        public PrefsStore? Store;
 
-        public CopyText() => Writer = new StringWriter(Text, CultureInfo.InvariantCulture);
+        public CopyText(RunState run)
+        {
+            Writer = new StringWriter(Text, CultureInfo.InvariantCulture);
+            WriteToDisk = () => WriteCopy(run, this);
+        }
 
         public ReadOnlySpan<byte> Utf8 => Bytes.AsSpan(0, Length);
 
@@ -142,11 +160,11 @@ public static class Serializer
     }
 
     /// <summary>The folder of the save files: the data directory joined with "GameData".</summary>
-    public static string DirectoryPath => Path.Combine(Application.PersistentDataPath, DirectoryName);
+    public static string DirectoryPath => Paths().SaveFolder;
 
-    public static string FilePath => BuildPath("");
+    public static string FilePath => CheckedName(Paths().MainPath);
 
-    public static string BackupFilePath => BuildPath("_Backup");
+    public static string BackupFilePath => CheckedName(Paths().BackupPath);
 
     /// <summary>Where this engine's saves go to disk; tests hand in one that fails or stops after a given step.</summary>
     public static ISaveFileSystem FileSystem
@@ -177,10 +195,25 @@ public static class Serializer
         state == PrefsFileState.Damaged ||
         (state == PrefsFileState.None && (DamagedFiles.Occupied(mainPath) || DamagedFiles.Occupied(backupPath)));
 
-    private static string BuildPath(string suffix)
+    // Joined again only when the data directory or the file name changes.
+    private static RunState Paths()
+    {
+        var run = Run;
+        var data = Application.PersistentDataPath;
+        var name = run.FileName;
+        if (run.PathsData == data && run.PathsName == name) return run;
+        run.SaveFolder = Path.Combine(data, DirectoryName);
+        run.MainPath = Path.Combine(run.SaveFolder, name + "." + FileExtension);
+        run.BackupPath = Path.Combine(run.SaveFolder, name + "_Backup." + FileExtension);
+        run.PathsData = data;
+        run.PathsName = name;
+        return run;
+    }
+
+    private static string CheckedName(string path)
     {
         if (string.IsNullOrEmpty(FileName)) Log.Error("You forgot to assign file name");
-        return Path.Combine(DirectoryPath, FileName + suffix + "." + FileExtension);
+        return path;
     }
 
     /// <summary>Writes the main save. A failed write is passed on; the previous file and its digest stay intact.</summary>
@@ -255,36 +288,42 @@ public static class Serializer
         var run = Run;
         ref var kept = ref kind == SaveCopyKind.Main ? ref run.MainText : ref run.BackupText;
         // A copy still on its way to the disk keeps its buffers; this one gets new ones.
-        if (kept == null || kept.Writing) kept = new CopyText();
+        if (kept == null || kept.Writing) kept = new CopyText(run);
         var copy = kept;
         MakeText(run, obj, settings, copy);
         copy.Writing = true;
-        var store = EngineContext.Current.Prefs;
-        var directory = DirectoryPath;
+        copy.Store = EngineContext.Current.Prefs;
+        copy.Folder = DirectoryPath;
+        copy.Destination = path;
+        copy.DigestKey = digestKey;
+        copy.Kind = kind;
         run.Writer ??= new SaveWriter();
-        run.Writer.Add(() =>
+        run.Writer.Add(copy.WriteToDisk);
+    }
+
+    // The disk steps of a copy handed to the save writer, on the writer's thread.
+    private static void WriteCopy(RunState run, CopyText copy)
+    {
+        try
         {
-            try
+            Directory.CreateDirectory(copy.Folder);
+            WriteSteps(run, copy.Store!, copy.Destination, copy.DigestKey, copy.Utf8);
+            run.LastWriteError = null;
+        }
+        catch (Exception e)
+        {
+            // Anything, so that the writer goes on with the next copy; the main thread reports it.
+            run.LastWriteError = e.Message;
+            lock (run.Failures)
             {
-                Directory.CreateDirectory(directory);
-                WriteSteps(run, store, path, digestKey, copy.Utf8);
-                run.LastWriteError = null;
+                run.Failures.Add(new SaveWriteFailure(copy.Kind, e.Message));
+                run.FailureCount = run.Failures.Count;
             }
-            catch (Exception e)
-            {
-                // Anything, so that the writer goes on with the next copy; the main thread reports it.
-                run.LastWriteError = e.Message;
-                lock (run.Failures)
-                {
-                    run.Failures.Add(new SaveWriteFailure(kind, e.Message));
-                    run.FailureCount = run.Failures.Count;
-                }
-            }
-            finally
-            {
-                copy.Writing = false;
-            }
-        });
+        }
+        finally
+        {
+            copy.Writing = false;
+        }
     }
 
     // The JSON of one copy into its kept buffers, as JsonConvert.SerializeObject would write it.

@@ -281,6 +281,15 @@ public sealed class SerializerTests : IDisposable
             Assert.Equal(Path.Combine(dir, ".json"), Serializer.FilePath);
             Assert.Contains("You forgot to assign file name", log.Errors);
         }
+        // The paths follow the name whenever it changes, and the copies handed over go there.
+        Serializer.FileName = "other";
+        Assert.Equal((Path.Combine(dir, "other.json"), Path.Combine(dir, "other_Backup.json")), (Serializer.FilePath, Serializer.BackupFilePath));
+        Serializer.WriteInBackground = true;
+        Serializer.SerializeBackupLater(Sample(3), settings);
+        Serializer.FileName = "gameData";
+        Serializer.SerializeBackupLater(Sample(4), settings);
+        Serializer.WaitForWrites();
+        Assert.Equal([3, 4], new[] { "other_Backup.json", "gameData_Backup.json" }.Select(f => (int)Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(dir, f)))["level"]!));
 
         Assert.Equal(0, SaveVersionInfo.LoadedVersion);
         SaveVersionInfo.SaveVersion();
