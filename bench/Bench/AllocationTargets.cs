@@ -11,8 +11,8 @@ public static class AllocationTargets
 
     /// <summary>
     /// The busy shop's frames that write no file allocate nothing: over the whole measured run
-    /// they may make at most this many bytes, as every other row that allocates nothing (a pooled
-    /// item's first flight, a list's first growth).
+    /// they may make at most this many bytes, as every other row that allocates nothing (a list's
+    /// first growth, a text shown for the first time).
     /// </summary>
     public const double BusyShopCeiling = OneOffBytes;
 
