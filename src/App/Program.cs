@@ -112,6 +112,8 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        // First: the profile's background compiling goes on beside everything after it.
+        if (!options.Headless) StartupJitProfile.StartForThisBuild(GameInfo.Name);
         // The display check loads the GL driver; it goes on while the data directory, the log and the configuration are set up.
         if (!options.Headless) RaylibPlatform.BeginDisplayCheck();
         var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
