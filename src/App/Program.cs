@@ -127,6 +127,8 @@ public static class Program
         using var instance = InstanceGate.Enter(dataDir, options.DeepLink, Console.Out, Console.Error, GameInfo.Name, out var handedOver);
         if (instance == null) return handedOver;
         Log.OpenFile(Path.Combine(dataDir, "Logs", "game.log"));
+        // The sounds made in code are made beside the window and the loading frames, not in them.
+        Veltro.Services.Audio.GameSounds.BeginMaking();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // The configuration is checked while the window opens (it only reads files); nothing of
         // the game runs before the answer.
