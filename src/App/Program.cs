@@ -124,7 +124,7 @@ public static class Program
             return 1;
         }
         // Before the log: a second launch must not rotate the running game's log away.
-        using var instance = InstanceGate.Enter(dataDir, options.DeepLink, Console.Out, Console.Error, GameInfo.Name, out var handedOver);
+        using var instance = InstanceGate.Enter(dataDir, options.DeepLink, Console.Out, Console.Error, GameInfo.Name, out var handedOver, listenInBackground: true);
         if (instance == null) return handedOver;
         Log.OpenFile(Path.Combine(dataDir, "Logs", "game.log"));
         // The sounds made in code are made beside the window and the loading frames, not in them.
