@@ -99,6 +99,12 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The text sizes of the loading screen and the shop's first frames in the default window:
+    /// the title and the percentage, then the interface's headings and labels (all bold).
+    /// </summary>
+    private static readonly (float FontSize, bool Bold)[] EarlyText = [(72f, true), (32f, true), (48f, true), (24f, true)];
+
     /// <summary>Waits for the configuration check; true, with the faults printed, when the data is damaged.</summary>
     private static bool ReportDamagedData(Task<(bool Valid, List<string> Faults)> validation)
     {
@@ -112,10 +118,14 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
-        // First: the profile's background compiling goes on beside everything after it.
-        if (!options.Headless) StartupJitProfile.StartForThisBuild(GameInfo.Name);
-        // The display check loads the GL driver; it goes on while the data directory, the log and the configuration are set up.
-        if (!options.Headless) RaylibPlatform.BeginDisplayCheck();
+        if (!options.Headless)
+        {
+            // The display check loads the GL driver, the window's first wait; it goes on while the
+            // data directory, the log and the configuration are set up. So does the JIT profile,
+            // whose background compiling then goes on beside everything after it.
+            RaylibPlatform.BeginDisplayCheck();
+            _ = Task.Run(() => StartupJitProfile.StartForThisBuild(GameInfo.Name));
+        }
         var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
         if (!DataPaths.Ensure(dataDir, out var dirError))
         {
@@ -144,7 +154,7 @@ public static class Program
         {
             try
             {
-                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title, Width = width, Height = height, WhileOpening = WarmUp });
+                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title, Width = width, Height = height, WhileOpening = WarmUp, EarlyText = EarlyText });
             }
             catch (PlatformUnavailableException e)
             {
