@@ -103,7 +103,7 @@ public static class Program
     /// The text sizes of the loading screen and the shop's first frames in the default window:
     /// the title and the percentage, then the interface's headings and labels (all bold).
     /// </summary>
-    private static readonly (float FontSize, bool Bold)[] EarlyText = [(72f, true), (32f, true), (48f, true), (24f, true)];
+    public static readonly IReadOnlyList<(float FontSize, bool Bold)> EarlyText = [(72f, true), (32f, true), (48f, true), (24f, true)];
 
     /// <summary>Waits for the configuration check; true, with the faults printed, when the data is damaged.</summary>
     private static bool ReportDamagedData(Task<(bool Valid, List<string> Faults)> validation)
