@@ -112,7 +112,15 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         if (set[i] is not { } atlas)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            atlas = preparation?.Take(i, isBold) is { } made ? Upload(TakeNote(made)) : Load(useBold ? files.Bold! : files.Regular, AtlasSizes[i]);
+            if (preparation?.Take(i, isBold) is { } made)
+            {
+                LogPreparationNote();
+                atlas = Upload(made);
+            }
+            else
+            {
+                atlas = Load(useBold ? files.Bold! : files.Regular, AtlasSizes[i]);
+            }
             set[i] = atlas;
             FirstUseBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
@@ -157,7 +165,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
             WarnFallback($"cannot load font '{path}'");
             return new Atlas();
         }
-        if (made.Missing != null) codepoints = made.Missing;
+        if (made.CheckedCodepoints != null) codepoints = made.CheckedCodepoints;
         return Upload(made);
     }
 
@@ -167,22 +175,20 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         if (preparationTaken) return;
         preparationTaken = true;
         preparation!.WaitDone();
-        TakeNote(null);
+        LogPreparationNote();
         codepoints = preparation.Codepoints;
         codepointsChecked = preparation.CodepointsChecked;
     }
 
     /// <summary>Logs, once, what the background rasterising found missing from the face.</summary>
-    private Made? TakeNote(Made? made)
+    private void LogPreparationNote()
     {
         if (preparation?.TakeNote() is { } note) Log.Info(note);
-        return made;
     }
 
     /// <summary>The GPU half of loading an atlas: on the window's thread.</summary>
-    private static Atlas Upload(Made? made)
+    private static Atlas Upload(Made made)
     {
-        if (made == null) return new Atlas();
         var font = new Font
         {
             BaseSize = made.Size,
@@ -272,7 +278,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
                 {
                     var atlas = Rasterise(useBold ? files.Bold! : files.Regular, AtlasSizes[index], cps, ref isChecked, out var found);
                     if (found != null) note = found;
-                    if (atlas?.Missing != null) cps = atlas.Missing;
+                    if (atlas?.CheckedCodepoints != null) cps = atlas.CheckedCodepoints;
                     made.SetResult(atlas);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
@@ -296,7 +302,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     }
 
     /// <summary>An atlas rasterised on the CPU, not yet on the GPU: the glyphs, their places and the atlas image.</summary>
-    public sealed class Made
+    internal sealed class Made
     {
         public int Size;
         public int Count;
@@ -305,8 +311,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         public Image Image;
         public Rectangle? White;
 
-        /// <summary>The codepoints without those the face lacks, when the check dropped any.</summary>
-        public int[]? Missing;
+        /// <summary>The codepoints it was rasterised with when the check dropped some the face lacks; null when none were dropped.</summary>
+        public int[]? CheckedCodepoints;
 
         public void Free()
         {
@@ -327,7 +333,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     /// and dropping them lets raylib show its '?' instead, which at least tells that something
     /// is missing; <paramref name="note"/> then says which.
     /// </summary>
-    public static Made? Rasterise(string path, int size, int[] cps, ref bool checkedAlready, out string? note)
+    internal static Made? Rasterise(string path, int size, int[] cps, ref bool checkedAlready, out string? note)
     {
         note = null;
         byte[] data;
@@ -347,7 +353,7 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var kept = cps.Where(c => !set.Contains(c)).ToArray();
         made.Free();
         made = Rasterise(data, size, kept);
-        if (made != null) made.Missing = kept;
+        if (made != null) made.CheckedCodepoints = kept;
         note = $"Fonts: {Path.GetFileName(path)} lacks {missing.Count} of the wanted characters ({string.Join(" ", missing.Take(8).Select(c => $"U+{c:X4}"))}…)";
         return made;
     }

@@ -62,9 +62,9 @@ public sealed unsafe class FontSetTests
         try
         {
             Assert.True(checkedAlready);
-            Assert.NotNull(made!.Missing);
-            Assert.DoesNotContain(0xE000, made.Missing!);
-            Assert.Equal(made.Missing!.Length, made.Count);
+            Assert.NotNull(made!.CheckedCodepoints);
+            Assert.DoesNotContain(0xE000, made.CheckedCodepoints!);
+            Assert.Equal(made.CheckedCodepoints!.Length, made.Count);
             Assert.Contains("U+E000", note);
         }
         finally
@@ -73,7 +73,7 @@ public sealed unsafe class FontSetTests
         }
         var again = FontSet.Rasterise(path, 16, cps, ref checkedAlready, out var noNote);
         Assert.Null(noNote);
-        Assert.Null(again!.Missing);
+        Assert.Null(again!.CheckedCodepoints);
         again.Free();
     }
 
