@@ -133,12 +133,14 @@ public static class Program
             Console.Error.WriteLine($"{GameInfo.Name}: {dirError}");
             return 1;
         }
-        // Before the log: a second launch must not rotate the running game's log away.
-        using var instance = InstanceGate.Enter(dataDir, options.DeepLink, Console.Out, Console.Error, GameInfo.Name, out var handedOver, listenInBackground: true);
+        // Before the log: a second launch must not rotate the running game's log away. The
+        // window's start opens the hand-over socket on the gate's thread; a headless run, with
+        // no window to wait for, keeps its thread pool and timing as they were.
+        using var instance = InstanceGate.Enter(dataDir, options.DeepLink, Console.Out, Console.Error, GameInfo.Name, out var handedOver, listenInBackground: !options.Headless);
         if (instance == null) return handedOver;
         Log.OpenFile(Path.Combine(dataDir, "Logs", "game.log"));
         // The sounds made in code are made beside the window and the loading frames, not in them.
-        Veltro.Services.Audio.GameSounds.BeginMaking();
+        if (!options.Headless) Veltro.Services.Audio.GameSounds.BeginMaking();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // The configuration is checked while the window opens (it only reads files); nothing of
         // the game runs before the answer.
