@@ -10,11 +10,11 @@ public static class AllocationTargets
     private const double OneOffBytes = 1024;
 
     /// <summary>
-    /// The busy shop's frames that write no file: 0 B is the target; a customer's first visit or
-    /// a list that grows still costs a few hundred bytes now and then, so the check holds them
-    /// under this many bytes a frame, which can only go down.
+    /// The busy shop's frames that write no file allocate nothing: over the whole measured run
+    /// they may make at most this many bytes, as every other row that allocates nothing (a pooled
+    /// item's first flight, a list's first growth).
     /// </summary>
-    public const double BusyShopCeiling = 4;
+    public const double BusyShopCeiling = OneOffBytes;
 
     private static readonly (string Row, string Target, Func<FrameStats, bool> Met)[] Targets =
     [
@@ -24,9 +24,8 @@ public static class AllocationTargets
         ("graph: one path request", "the returned route only (at most 128 B)", s => s.BytesPerFrame <= 128),
         // Each agent that arrives asks for its next route, and gets it as a new stack.
         ("agents: 100 walking routes", "the routes asked for only (under 8 B a frame)", s => s.BytesPerFrame < 8),
-        // The frames that write a save or a service's store make its text. The rest are meant to
-        // make nothing; a pool or list that still grows now and then is held under this.
-        ("shop: busy shop, headless frame (frames that write no file)", $"the gate, under {BusyShopCeiling:0} B a frame (the aim is 0 B; one-off growth is left)", s => s.BytesPerFrame < BusyShopCeiling),
+        // The frames that write a save or a service's store make its text; the rest make nothing.
+        ("shop: busy shop, headless frame (frames that write no file)", $"no allocation (at most {BusyShopCeiling:0} B over the run, for one-off growth)", s => s.BytesPerFrame * s.Frames <= BusyShopCeiling),
     ];
 
     private static bool NoAllocation(FrameStats s) => s.BytesPerFrame * s.Frames <= OneOffBytes;
@@ -42,7 +41,7 @@ public static class AllocationTargets
                 if (!r.Name.StartsWith(row, StringComparison.Ordinal)) continue;
                 var ok = met(r);
                 if (!ok) missed++;
-                Console.WriteLine($"allocation: {r.Name}: {r.BytesPerFrame:0.0} B a frame; target {target}: {(ok ? "met" : "MISSED")}");
+                Console.WriteLine($"allocation: {r.Name}: {r.BytesPerFrame:0.0} B a frame, {r.BytesPerFrame * r.Frames:0} B over {r.Frames} frames; target {target}: {(ok ? "met" : "MISSED")}");
             }
         }
         return missed;

@@ -11,6 +11,9 @@ public interface ISaveFileSystem
     /// <summary>Creates or truncates <paramref name="path"/>, writes <paramref name="bytes"/> and flushes them to the disk.</summary>
     void WriteFile(string path, byte[] bytes);
 
+    /// <summary><see cref="WriteFile(string, byte[])"/> of bytes in a buffer the caller keeps.</summary>
+    void WriteFile(string path, ReadOnlySpan<byte> bytes) => WriteFile(path, bytes.ToArray());
+
     /// <summary>Renames <paramref name="from"/> over <paramref name="to"/> in one step.</summary>
     void ReplaceFile(string from, string to);
 
@@ -30,7 +33,9 @@ public sealed class SaveFileSystem : ISaveFileSystem
     {
     }
 
-    public void WriteFile(string path, byte[] bytes)
+    public void WriteFile(string path, byte[] bytes) => WriteFile(path, bytes.AsSpan());
+
+    public void WriteFile(string path, ReadOnlySpan<byte> bytes)
     {
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         fs.Write(bytes);

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Newtonsoft.Json;
@@ -72,11 +74,51 @@ public static class Serializer
         public bool Background;
         public SaveWriter? Writer;
         public readonly List<SaveWriteFailure> Failures = new();
+        public CopyText? MainText;
+        public CopyText? BackupText;
+
+        // The serializer of the last options asked for: the same options give the same serializer.
+        public JsonSerializer? Serializer;
+        public JsonSerializerSettings? SerializerFor;
+        public Type? SerializerRoot;
+        public int SerializerConverters;
+
+        // Failures not yet taken, read without the lock: the main thread asks every frame.
+        public volatile int FailureCount;
 
         public void Dispose() => Writer?.Dispose();
     }
 
     private static RunState Run => EngineContext.Current.GetOrCreate(static _ => new RunState());
+
+    /// <summary>
+    /// A copy's text and its UTF-8 bytes, kept from one save to the next: a save's text is a few
+    /// thousand characters, and a string, its builder's growth and a byte array for each copy
+    /// would all be garbage. The save writer holds it until the copy is on disk.
+    /// </summary>
+    private sealed class CopyText
+    {
+        public readonly StringBuilder Text = new(4096);
+        public readonly StringWriter Writer;
+        public readonly Encoder Encoder = utf8.GetEncoder();
+        public byte[] Bytes = new byte[4096];
+        public int Length;
+        public volatile bool Writing;
+
+        public CopyText() => Writer = new StringWriter(Text, CultureInfo.InvariantCulture);
+
+        public ReadOnlySpan<byte> Utf8 => Bytes.AsSpan(0, Length);
+
+        public void Encode()
+        {
+            var most = utf8.GetMaxByteCount(Text.Length);
+            if (Bytes.Length < most) Bytes = new byte[Math.Max(most, Bytes.Length * 2)];
+            Encoder.Reset();
+            var at = 0;
+            foreach (var chunk in Text.GetChunks()) at += Encoder.GetBytes(chunk.Span, Bytes.AsSpan(at), flush: false);
+            Length = at + Encoder.GetBytes(ReadOnlySpan<char>.Empty, Bytes.AsSpan(at), flush: true);
+        }
+    }
 
     /// <summary>Base name of the save files; the bootstrap sets it to "gameData" before anything is saved or loaded.</summary>
     public static string FileName
@@ -176,12 +218,15 @@ public static class Serializer
     /// <summary>The writes of the save writer that failed since the last call, oldest first.</summary>
     public static IReadOnlyList<SaveWriteFailure> TakeWriteFailures()
     {
-        var failures = Run.Failures;
+        var run = Run;
+        if (run.FailureCount == 0) return [];
+        var failures = run.Failures;
         lock (failures)
         {
             if (failures.Count == 0) return [];
             var taken = failures.ToArray();
             failures.Clear();
+            run.FailureCount = 0;
             return taken;
         }
     }
@@ -206,9 +251,14 @@ public static class Serializer
 
     private static void Hand(object obj, JsonSerializerSettings? settings, string path, string digestKey, SaveCopyKind kind)
     {
-        var text = Text(obj, settings, path);
-        if (text == null) return;
+        if (!BeforeText(path)) return;
         var run = Run;
+        ref var kept = ref kind == SaveCopyKind.Main ? ref run.MainText : ref run.BackupText;
+        // A copy still on its way to the disk keeps its buffers; this one gets new ones.
+        if (kept == null || kept.Writing) kept = new CopyText();
+        var copy = kept;
+        MakeText(run, obj, settings, copy);
+        copy.Writing = true;
         var store = EngineContext.Current.Prefs;
         var directory = DirectoryPath;
         run.Writer ??= new SaveWriter();
@@ -217,40 +267,72 @@ public static class Serializer
             try
             {
                 Directory.CreateDirectory(directory);
-                WriteSteps(run, store, path, digestKey, text);
+                WriteSteps(run, store, path, digestKey, copy.Utf8);
                 run.LastWriteError = null;
             }
             catch (Exception e)
             {
                 // Anything, so that the writer goes on with the next copy; the main thread reports it.
                 run.LastWriteError = e.Message;
-                lock (run.Failures) run.Failures.Add(new SaveWriteFailure(kind, e.Message));
+                lock (run.Failures)
+                {
+                    run.Failures.Add(new SaveWriteFailure(kind, e.Message));
+                    run.FailureCount = run.Failures.Count;
+                }
+            }
+            finally
+            {
+                copy.Writing = false;
             }
         });
     }
 
-    // The JSON of one copy, after the Serializing event; null when the run keeps no data directory.
-    private static string? Text(object obj, JsonSerializerSettings? settings, string path)
+    // The JSON of one copy into its kept buffers, as JsonConvert.SerializeObject would write it.
+    private static void MakeText(RunState run, object obj, JsonSerializerSettings? settings, CopyText copy)
     {
-        Run.Serializing?.Invoke();
-        if (Application.PersistentDataPath.Length == 0)
+        var rootType = obj.GetType();
+        if (run.Serializer == null || !ReferenceEquals(run.SerializerFor, settings) || run.SerializerRoot != rootType || run.SerializerConverters != (settings?.Converters.Count ?? 0))
         {
-            // Without a data directory the path would land beside the working directory.
-            Log.Warning($"Serializer: this run keeps no data directory; {Path.GetFileName(path)} is not written");
-            return null;
+            run.Serializer = JsonSerializer.CreateDefault(CreateOptions(settings, rootType));
+            run.SerializerFor = settings;
+            run.SerializerRoot = rootType;
+            run.SerializerConverters = settings?.Converters.Count ?? 0;
         }
-        return JsonConvert.SerializeObject(obj, CreateOptions(settings, obj.GetType()));
+        copy.Text.Clear();
+        using (var json = new JsonTextWriter(copy.Writer) { Formatting = run.Serializer.Formatting, CloseOutput = false })
+            run.Serializer.Serialize(json, obj, null);
+        copy.Encode();
     }
 
-    private static void WriteSteps(RunState run, PrefsStore store, string path, string digestKey, string text)
+    // The JSON of one copy, after the Serializing event; null when the run keeps no data directory.
+    private static string? Text(object obj, JsonSerializerSettings? settings, string path) =>
+        BeforeText(path) ? JsonConvert.SerializeObject(obj, CreateOptions(settings, obj.GetType())) : null;
+
+    // Raises the Serializing event; false when the run keeps no data directory.
+    private static bool BeforeText(string path)
+    {
+        Run.Serializing?.Invoke();
+        if (Application.PersistentDataPath.Length > 0) return true;
+        // Without a data directory the path would land beside the working directory.
+        Log.Warning($"Serializer: this run keeps no data directory; {Path.GetFileName(path)} is not written");
+        return false;
+    }
+
+    private static void WriteSteps(RunState run, PrefsStore store, string path, string digestKey, string text) =>
+        WriteSteps(run, store, path, digestKey, utf8.GetBytes(text));
+
+    private static void WriteSteps(RunState run, PrefsStore store, string path, string digestKey, ReadOnlySpan<byte> bytes)
     {
         var fs = run.FileSystem;
-        var digest = HashHelper.ComputeSHA1Hash(text);
+        // The digest of the text's UTF-8 bytes, in lower-case hexadecimal.
+        Span<byte> hash = stackalloc byte[SHA1.HashSizeInBytes];
+        SHA1.HashData(bytes, hash);
+        var digest = Convert.ToHexStringLower(hash);
         var pendingKey = digestKey + PendingSuffix;
         var tmp = path + ".tmp";
         try
         {
-            fs.WriteFile(tmp, utf8.GetBytes(text));
+            fs.WriteFile(tmp, bytes);
             store.SetString(pendingKey, digest);
             if (!fs.SaveSettings(store))
                 throw new IOException($"the settings that keep the digest of {Path.GetFileName(path)} could not be written");

@@ -35,6 +35,41 @@ public sealed class RewardTests
         Assert.NotEqual(reward.GetIdentifier(), Make(type, data).GetIdentifier());
     }
 
+    public static TheoryData<RewardType, string, RewardType, string> Renewals => new()
+    {
+        // the reward's kind and data, then the offer it is made ready for
+        { RewardType.MainCurrency, "1000", RewardType.MainCurrency, "1000" },
+        { RewardType.MainCurrency, "1000", RewardType.MainCurrency, "100000000" },
+        { RewardType.Gem, "37", RewardType.Gem, "80" },
+        { RewardType.Gem, "80", RewardType.Gem, "8" },
+        { RewardType.EarningMultiplier, "1:30-3", RewardType.EarningMultiplier, "0:30-2" },
+        { RewardType.DynamicMainCurrency, "0", RewardType.DynamicMainCurrency, "5" },
+        { RewardType.Gem, "37", RewardType.MainCurrency, "1000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Renewals))]
+    public void A_renewed_reward_is_what_a_new_one_for_its_offer_would_be_and_one_of_another_kind_is_made_anew(RewardType type, string data, RewardType offerType, string offerData)
+    {
+        LoggedErrors.Expect("RewardFactory::Create(): the ");
+        using var f = ModelFixture.Fresh(TestConfigs.Game([1]));
+        f.GameContainer.Statistics.Ips = 10;
+        var reward = Make(type, data, count: 4);
+        var offer = new RewardConfig { RewardType = offerType, Data = offerData, Count = 2 };
+        var renewed = RewardFactory.Instance.Renew(reward, offer)!;
+        var fresh = RewardFactory.Instance.Create(offer)!;
+
+        Assert.Equal(type == offerType, ReferenceEquals(reward, renewed));
+        Assert.Equal((fresh.Type, fresh.Id, fresh.IconName, fresh.ShortDescription2, fresh.Count, fresh.IsInventoryReward),
+            (renewed.Type, renewed.Id, renewed.IconName, renewed.ShortDescription2, renewed.Count, renewed.IsInventoryReward));
+        if (fresh is IQuantitativeReward amount && offerType != RewardType.DynamicMainCurrency)
+            Assert.Equal(amount.Quantity, ((IQuantitativeReward)renewed).Quantity);
+        // The income reward works its amount out anew: 30 to 59 seconds of the income of the moment.
+        if (offerType == RewardType.DynamicMainCurrency)
+            Assert.InRange(((IQuantitativeReward)renewed).Quantity, 300, 590);
+        Assert.Null(RewardFactory.Instance.Renew(renewed, new RewardConfig { RewardType = offerType, Data = "soon" }));
+    }
+
     [Fact]
     public void The_income_reward_is_half_a_minute_to_a_minute_of_income_and_an_unknown_kind_is_an_error()
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Game.Tests.Core;
+using Game.Tests.Persistence;
 using Engine.UI;
 using Veltro.Controllers;
 using Veltro.HowToPlay;
@@ -324,6 +325,45 @@ public sealed class SideRewardTests
         Assert.Equal(before + quantity, k.Money, 6);
         var reported = k.Events().Single(e => e.Name == "REW_BubbleReward").Parameters;
         Assert.Equal(quantity, double.Parse((string)reported["MoneyGained"]!, CultureInfo.InvariantCulture), 6);
+        k.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_next_money_bubble_works_its_amount_out_from_the_income_of_its_moment_and_a_bubble_up_keeps_its_own()
+    {
+        var offer = new RewardConfig { RewardType = RewardType.DynamicMainCurrency, Data = "0" };
+        using var k = Kit(floating: [offer]);
+        var ui = Ui(k);
+        var spawner = k.Ui.SideRewards!.FloatingSpawner!;
+        var income = k.Model.GameContainer.Statistics;
+        var paid = new List<double>();
+        foreach (var ips in new[] { 10.0, 1000.0 })
+        {
+            income.Ips = ips;
+            Until(k, () => ui.Bubbles.ContainsKey(offer.Id), 51f);
+            var reward = (IQuantitativeReward)ui.Bubbles[offer.Id].GetComponent<FloatingSideRewardController>()!.Reward!;
+            Assert.InRange(reward.Quantity / income.Ips, 30 * 0.99, 59 * 1.01);
+            TapBubble(k, offer.Id);
+            Assert.Same(reward, ui.CurrReward);
+            var before = k.Money;
+            k.Seconds(SideRewardUIController.PopupTime);
+            k.Tap(ui.SideRewardInfoPanelContainer!.BtnAds!.Button!);
+            k.Seconds(3f);
+            paid.Add(k.Money - before);
+            Assert.Equal(reward.Quantity, paid[^1], 6);
+        }
+
+        // A bubble that is up keeps its amount when another is asked for.
+        income.Ips = 10;
+        Until(k, () => ui.Bubbles.ContainsKey(offer.Id), 51f);
+        var up = ui.Bubbles[offer.Id].GetComponent<FloatingSideRewardController>()!.Reward!;
+        var amount = ((IQuantitativeReward)up).Quantity;
+        income.Ips = 1e6;
+        using var log = new LogCapture();
+        spawner.SpawnFloatingSideReward(offer);
+        Assert.Equal(amount, ((IQuantitativeReward)up).Quantity);
+        Assert.Same(up, ui.Bubbles[offer.Id].GetComponent<FloatingSideRewardController>()!.Reward);
+        Assert.Contains(log.Messages, m => m.Contains("is floating already", StringComparison.Ordinal));
         k.AssertNoErrors();
     }
 

@@ -25,6 +25,39 @@ public sealed class SerializerTests : IDisposable
         level = level,
     };
 
+    public static TheoryData<string, string> Names => new()
+    {
+        // a long text, then a shorter one in the same kept buffers; emoji pairs fall across the builder's chunks either way
+        { new string('x', 9000), "shop" },
+        { string.Concat(Enumerable.Repeat("\U0001F600", 3000)), "ü€" },
+        { "a" + string.Concat(Enumerable.Repeat("\U0001F600", 3000)), "" },
+        { "shop", string.Concat(Enumerable.Repeat("\"\\\u2028é", 2000)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void The_save_writer_writes_each_copy_as_a_save_on_the_main_thread_would_one_save_after_another(string firstName, string secondName)
+    {
+        Serializer.WriteInBackground = true;
+        foreach (var (name, level) in new[] { (firstName, 4), (secondName, 5) })
+        {
+            var root = Sample(level);
+            root.name = name;
+            var expected = JsonConvert.SerializeObject(root, Serializer.CreateOptions(settings, typeof(SaveRoot)));
+            Serializer.SerializeLater(root, settings);
+            Serializer.SerializeBackupLater(root, settings);
+            Serializer.WaitForWrites();
+
+            Assert.Empty(Serializer.TakeWriteFailures());
+            foreach (var (path, key) in new[] { (Serializer.FilePath, Serializer.MainDigestKey), (Serializer.BackupFilePath, Serializer.BackupDigestKey) })
+            {
+                Assert.Equal(new System.Text.UTF8Encoding(false).GetBytes(expected), File.ReadAllBytes(path));
+                Assert.Equal(HashHelper.ComputeSHA1Hash(expected), Prefs.GetString(key));
+            }
+            Assert.Equal((name, level), (Serializer.Deserialize<SaveRoot>(settings, null)!.name, Serializer.Deserialize<SaveRoot>(settings, null)!.level));
+        }
+    }
+
     [Fact]
     public void Writes_compact_opt_in_text_with_tags_and_digest_whatever_the_caller_options()
     {

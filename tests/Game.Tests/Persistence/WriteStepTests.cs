@@ -114,6 +114,7 @@ public sealed class WriteStepTests : IDisposable
             // A kill stops the writer's steps for good; a failure costs its copy only.
             Assert.Equal(kill ? (step <= 3 ? 2 : 1) : 1, failures.Count);
             Assert.Equal(step <= 3 ? SaveCopyKind.Main : SaveCopyKind.Backup, failures[0].Copy);
+            Assert.Empty(Serializer.TakeWriteFailures());
             Assert.DoesNotContain(Environment.CurrentManagedThreadId, steps.Threads);
         }
         else

@@ -182,6 +182,75 @@ public sealed class SocialPlatformTests
         Assert.Contains("\"Value\": 7", File.ReadAllText(store));
     }
 
+    // The store's shape as the JSON library reads and writes it.
+    private sealed class StoreShape
+    {
+        public Dictionary<string, ProfileShape> Profiles { get; set; } = [];
+    }
+
+    private sealed class ProfileShape
+    {
+        public DateTimeOffset? LastSignIn { get; set; }
+        public Dictionary<string, ScoreShape> Scores { get; set; } = [];
+        public Dictionary<string, AchievementShape> Achievements { get; set; } = [];
+    }
+
+    private sealed class ScoreShape
+    {
+        public long Value { get; set; }
+        public DateTimeOffset Time { get; set; }
+    }
+
+    private sealed class AchievementShape
+    {
+        public double Progress { get; set; }
+        public DateTimeOffset? Unlocked { get; set; }
+    }
+
+    [Fact]
+    public void The_store_is_written_in_the_json_librarys_indented_layout_whatever_its_names_numbers_and_moments()
+    {
+        using var sdk = new SdkHost();
+        var store = Path.Combine(sdk.DataDir, SdkEnvironment.StateFolderName, GameServicesPlatform.StoreFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(store)!);
+        // Other profiles of this machine: names to escape, fractions of a second and offsets, awkward numbers, empty parts.
+        File.WriteAllText(store, """
+            {"Profiles": {
+              "quote \" back \\ slash": {"LastSignIn": "2026-01-02T03:04:05.1200000+02:00",
+                "Scores": {"money": {"Value": 9007199254740993, "Time": "2025-12-31T23:59:59.9999999-05:30"}},
+                "Achievements": {"first": {"Progress": 33.333333333333336, "Unlocked": null},
+                                 "all": {"Progress": 1E-05, "Unlocked": "2026-06-01T00:00:00+00:00"}}},
+              "Zoë \u2028 ü": {"Scores": {}, "Achievements": {"first": {"Progress": 100, "Unlocked": "2026-06-01T12:00:00.0000001+00:00"}}},
+              "nobody": {"LastSignIn": null}
+            }}
+            """);
+
+        SignIn(sdk);
+        Social.ReportScore(long.MaxValue, "money");
+        Social.ReportProgress("first", 12.5);
+        sdk.Step(2);
+
+        var written = File.ReadAllText(store);
+        var settings = new Newtonsoft.Json.JsonSerializerSettings
+        {
+            DateParseHandling = Newtonsoft.Json.DateParseHandling.DateTimeOffset,
+            Culture = System.Globalization.CultureInfo.InvariantCulture,
+            Formatting = Newtonsoft.Json.Formatting.Indented,
+        };
+        var shape = Newtonsoft.Json.JsonConvert.DeserializeObject<StoreShape>(written, settings)!;
+        Assert.Equal(Newtonsoft.Json.JsonConvert.SerializeObject(shape, settings) + "\n", written);
+        Assert.Equal(4, shape.Profiles.Count);
+        Assert.Equal((long.MaxValue, 12.5), (shape.Profiles[SdkHost.TestUser].Scores["money"].Value, shape.Profiles[SdkHost.TestUser].Achievements["first"].Progress));
+        Assert.Equal(TimeSpan.FromHours(-5.5), shape.Profiles["quote \" back \\ slash"].Scores["money"].Time.Offset);
+        Assert.False(File.Exists(store + ".tmp"));
+
+        // A folder taken away meanwhile is made again by the next write.
+        Directory.Delete(Path.GetDirectoryName(store)!, true);
+        Social.ReportProgress("all", 50);
+        sdk.Step(2);
+        Assert.Contains("\"Progress\": 50.0", File.ReadAllText(store));
+    }
+
     private static List<string> Texts()
     {
         var open = GameServicesScreens.Current;

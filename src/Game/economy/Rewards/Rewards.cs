@@ -78,6 +78,8 @@ public abstract class RewardBase : IReward
     protected string id = "";
     protected RewardType type;
     protected readonly string guid = Guid.NewGuid().ToString("N");
+    private RewardType idType;
+    private double idAmount = double.NaN;
 
     public string Id => id;
 
@@ -107,6 +109,18 @@ public abstract class RewardBase : IReward
 
     protected static string Text(string key, params object[] values) =>
         string.Format(CultureInfo.InvariantCulture, L10n.t[key], values);
+
+    /// <summary>
+    /// True when the id (kind, "-", amount) must be made for <paramref name="amount"/>: a reward
+    /// made ready again for the same offer keeps the text it has.
+    /// </summary>
+    protected bool IdStale(double amount)
+    {
+        if (id.Length > 0 && idType == type && idAmount.Equals(amount)) return false;
+        idType = type;
+        idAmount = amount;
+        return true;
+    }
 }
 
 /// <summary>A sum of money, paid with the coin flight.</summary>
@@ -114,6 +128,7 @@ public sealed class MainCurrencyReward : RewardBase, IQuantitativeReward
 {
     private double quantity;
     private int iconIndex;
+    private string iconName = "";
 
     public double Quantity => quantity;
 
@@ -123,7 +138,7 @@ public sealed class MainCurrencyReward : RewardBase, IQuantitativeReward
 
     public override string ShortDescription => Text(L10nKeys.OxygenShortDescription, quantity.FormatCurrency(1));
 
-    public override string IconName => "MainCurrency-" + iconIndex;
+    public override string IconName => iconName;
 
     public override string Color => "#0000FFFF";
 
@@ -134,8 +149,10 @@ public sealed class MainCurrencyReward : RewardBase, IQuantitativeReward
         var c = (RewardConfig)config;
         type = c.RewardType;
         quantity = double.Parse(c.Data, NumberStyles.Float, CultureInfo.InvariantCulture);
-        iconIndex = IconTier(quantity);
-        id = type + "-" + quantity.ToString(CultureInfo.InvariantCulture);
+        var tier = IconTier(quantity);
+        if (iconName.Length == 0 || tier != iconIndex) iconName = "MainCurrency-" + tier;
+        iconIndex = tier;
+        if (IdStale(quantity)) id = type + "-" + quantity.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>0 for 1,000 up to 4 for 5 × 10^11, on a log scale (halves to even); outside that range below 0 or above 4.</summary>
@@ -162,7 +179,9 @@ public sealed class GemReward : RewardBase, IQuantitativeReward
 
     public override string ShortDescription => Text(L10nKeys.GemShortDescription, quantity);
 
-    public override string IconName => "Gem-" + Math.Min(quantity / 10, 5);
+    public override string IconName => iconName;
+
+    private string iconName = "";
 
     public override string Color => "#FF00FFFF";
 
@@ -170,8 +189,10 @@ public sealed class GemReward : RewardBase, IQuantitativeReward
     {
         var c = (RewardConfig)config;
         type = c.RewardType;
+        var before = iconName.Length == 0 ? -1 : Math.Min(quantity / 10, 5);
         quantity = int.Parse(c.Data, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        id = type + "-" + quantity.ToString(CultureInfo.InvariantCulture);
+        if (before != Math.Min(quantity / 10, 5)) iconName = "Gem-" + Math.Min(quantity / 10, 5);
+        if (IdStale(quantity)) id = type + "-" + quantity.ToString(CultureInfo.InvariantCulture);
     }
 
     public void CalculateAmount()
@@ -208,7 +229,7 @@ public sealed class DynamicMainCurrencyReward : RewardBase, IQuantitativeReward
         quantity = double.Parse(c.Data, NumberStyles.Float, CultureInfo.InvariantCulture);
         // The id names the configured offer, not the amount of the moment: the side rewards
         // find the offer's button, bubble and timers by it while the amount is worked out anew.
-        id = type + "-" + quantity.ToString(CultureInfo.InvariantCulture);
+        if (IdStale(quantity)) id = type + "-" + quantity.ToString(CultureInfo.InvariantCulture);
         CalculateAmount();
     }
 
@@ -358,8 +379,30 @@ public sealed class RewardFactory : IFactory<IReward>
     public IReward? Create(RewardConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        var reward = Create(config.RewardType.ToString());
-        if (reward == null) return null;
+        var reward = config.RewardType switch
+        {
+            RewardType.Gem => new GemReward(),
+            RewardType.MainCurrency => new MainCurrencyReward(),
+            RewardType.DynamicMainCurrency => new DynamicMainCurrencyReward(),
+            RewardType.EarningMultiplier => new EarningMultiplierReward(),
+            _ => Create(config.RewardType.ToString()),
+        };
+        return reward == null ? null : Initialized(reward, config);
+    }
+
+    /// <summary>
+    /// <paramref name="reward"/> made ready again for <paramref name="config"/> as a new one
+    /// would be (its amount worked out anew), or a new one when it is none or of another kind:
+    /// an offer that shows one reward at a time need not make one each time.
+    /// </summary>
+    public IReward? Renew(IReward? reward, RewardConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        return reward != null && reward.Type == config.RewardType ? Initialized(reward, config) : Create(config);
+    }
+
+    private static IReward? Initialized(IReward reward, RewardConfig config)
+    {
         try
         {
             reward.Initialize(config, false);

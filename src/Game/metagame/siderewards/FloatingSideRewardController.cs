@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using Veltro.HowToPlay;
+using Veltro.Models;
 using Veltro.Services;
 
 namespace Veltro.Controllers;
@@ -69,6 +70,9 @@ public sealed class FloatingSideRewardController : Component
     public bool IsFloating => floating;
 
     public string CurrRewardId => currRewardId;
+
+    /// <summary>The reward the bubble carries now; a tap opens its panel.</summary>
+    public IReward? Reward { get; set; }
 
     /// <summary>Where the sway is centred now.</summary>
     public Vector3 CenterPosition => centerPosition;

@@ -20,6 +20,10 @@ public sealed class FloatingSideRewardSpawner : Component, IService
     private readonly Dictionary<string, SideRewardTimerData> timerDataDictForDespawn = new(StringComparer.Ordinal);
     private RewardConfig[] floatingRewardConfigs = [];
 
+    // Each offer's reward, made ready again for its next bubble: an offer's bubble comes only
+    // after its last one went (or its panel closed), so one reward per offer serves them all.
+    private readonly Dictionary<RewardConfig, IReward> rewards = new(ReferenceEqualityComparer.Instance);
+
     // Made once: a delegate made each frame would be garbage each frame.
     private readonly Action<RewardConfig> spawn;
 
@@ -66,8 +70,18 @@ public sealed class FloatingSideRewardSpawner : Component, IService
 
     public void SpawnFloatingSideReward(RewardConfig rewardConfig)
     {
-        var reward = RewardFactory.Instance.Create(rewardConfig);
-        if (reward != null) Verfices.TryRequest<SideRewardUIController>()?.StartFloating(reward);
+        ArgumentNullException.ThrowIfNull(rewardConfig);
+        var ui = Verfices.TryRequest<SideRewardUIController>();
+        // One still shown (or kept by the player) is left to its holder, and a new one is made.
+        if (rewards.TryGetValue(rewardConfig, out var kept) && (kept.IsInventoryReward || ui == null || ui.Shows(kept))) kept = null;
+        var reward = RewardFactory.Instance.Renew(kept, rewardConfig);
+        if (reward == null)
+        {
+            rewards.Remove(rewardConfig);
+            return;
+        }
+        rewards[rewardConfig] = reward;
+        ui?.StartFloating(reward);
     }
 
     public void ResetSpawnTime(string rewardId, float minTime, float maxTime)

@@ -42,6 +42,10 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
     private readonly Dictionary<string, SideRewardButtonContainer> rewardId2buttonContainerDict = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> rewardId2FloatingGoDict = new(StringComparer.Ordinal);
     private readonly Dictionary<RewardType, RewardAnimationHolder> rewardAnimationDict = [];
+    // Texts and taps made once, not with each bubble.
+    private readonly Dictionary<RewardType, string> bubblePaths = [];
+    private readonly Dictionary<string, string> iconPaths = new(StringComparer.Ordinal);
+    private readonly Dictionary<FloatingSideRewardController, Action> bubbleTaps = [];
     private float preferredHeight = -1f;
     private bool isUIActive;
     private bool started;
@@ -98,6 +102,13 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
 
     public bool HasButton(string rewardId) => rewardId2buttonContainerDict.ContainsKey(rewardId);
 
+    /// <summary>Whether <paramref name="reward"/> is on the screen: its bubble up, or its panel open.</summary>
+    public bool Shows(IReward reward)
+    {
+        ArgumentNullException.ThrowIfNull(reward);
+        return ReferenceEquals(currReward, reward) || rewardId2FloatingGoDict.ContainsKey(reward.Id);
+    }
+
     protected override void Awake()
     {
         if (!Verfices.HasRegistered(this)) Verfices.Register(this);
@@ -143,7 +154,7 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
         if (preferredHeight < 0f) preferredHeight = button.LayoutElement.PreferredHeight;
         button.LayoutElement.PreferredHeight = preferredHeight;
         button.AnimatedRect.AnchoredPosition = Vector2.Zero;
-        if (button.RewardIcon != null) UiKit.LoadIcon(button.RewardIcon, RewardIconPath + reward.IconName);
+        if (button.RewardIcon != null) UiKit.LoadIcon(button.RewardIcon, IconPath(reward));
         if (button.RewardText != null) button.RewardText.Value = ButtonText(reward);
         rewardAnimationDict.TryGetValue(reward.Type, out var animation);
         button.RewardSkeleton?.Play(animation);
@@ -206,7 +217,8 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
             Log.Warning("SideRewardUIController::StartFloating(): " + id + " is floating already");
             return;
         }
-        var template = ResourceLoader.Load<Template>(FloatingPrefabPath + reward.Type);
+        if (!bubblePaths.TryGetValue(reward.Type, out var bubblePath)) bubblePaths[reward.Type] = bubblePath = FloatingPrefabPath + reward.Type;
+        var template = ResourceLoader.Load<Template>(bubblePath);
         if (template == null || floatingSideRewardButtonParent == null)
         {
             Log.Error("SideRewardUIController::StartFloating(): there is no bubble for " + reward.Type + " (" + FloatingPrefabPath + reward.Type + ")");
@@ -232,7 +244,7 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
             look.PlayIdle();
         }
         var bubble = go.GetComponent<SideRewardBubble>();
-        if (bubble?.Icon != null) UiKit.LoadIcon(bubble.Icon, RewardIconPath + reward.IconName);
+        if (bubble?.Icon != null) UiKit.LoadIcon(bubble.Icon, IconPath(reward));
         if (bubble?.Factor != null)
         {
             bubble.Factor.Value = reward.ShortDescription2;
@@ -242,9 +254,24 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
         {
             controller.Button.Interactable = true;
             controller.Button.OnClick.RemoveAllListeners();
-            controller.Button.OnClick.AddListener(() => OnBubbleTapped(reward, go));
+            controller.Reward = reward;
+            if (!bubbleTaps.TryGetValue(controller, out var tap)) bubbleTaps[controller] = tap = TapOf(controller);
+            controller.Button.OnClick.AddListener(tap);
         }
         go.SetActive(true);
+    }
+
+    // Made apart from StartFloating, whose locals a lambda there would take into a new object at each bubble.
+    private Action TapOf(FloatingSideRewardController bubble) => () =>
+    {
+        if (bubble.Reward is { } shown) OnBubbleTapped(shown, bubble.GameObject);
+    };
+
+    private string IconPath(IReward reward)
+    {
+        var name = reward.IconName;
+        if (!iconPaths.TryGetValue(name, out var path)) iconPaths[name] = path = RewardIconPath + name;
+        return path;
     }
 
     /// <summary>Takes the offer's bubble away, if it is still up.</summary>
@@ -299,7 +326,7 @@ public sealed class SideRewardUIController : Component, IUIPanel, IService
                     Give(reward);
                 },
                 onAdsFailed: CloseInfoPanel);
-            if (card.RewardIcon != null) UiKit.LoadIcon(card.RewardIcon, RewardIconPath + reward.IconName);
+            if (card.RewardIcon != null) UiKit.LoadIcon(card.RewardIcon, IconPath(reward));
         }
         HoldOffer(reward.Id);
         currReward = reward;

@@ -129,7 +129,22 @@ public sealed class AudioController : Singleton<AudioController>
         isCoolingDown = false;
     }
 
-    public void Play(AudioType soundType) => Play(soundType.ToString());
+    public void Play(AudioType soundType) => Play(NameOf(soundType));
+
+    // The names, made once: an enum's ToString() boxes it, and a note is collected many times a second.
+    private static readonly string?[] names = Names();
+
+    private static string?[] Names()
+    {
+        var values = Enum.GetValues<AudioType>();
+        var byValue = new string?[values.Max(static v => (int)v) + 1];
+        foreach (var v in values)
+            if ((int)v >= 0) byValue[(int)v] = v.ToString();
+        return byValue;
+    }
+
+    private static string NameOf(AudioType soundType) =>
+        (uint)soundType < (uint)names.Length && names[(int)soundType] is { } name ? name : soundType.ToString();
 
     /// <summary>
     /// Plays the first sound filed under <paramref name="soundType"/>: a loop on a free pooled
@@ -156,7 +171,7 @@ public sealed class AudioController : Singleton<AudioController>
         timer = 0f;
     }
 
-    public void Stop(AudioType soundType) => Stop(soundType.ToString());
+    public void Stop(AudioType soundType) => Stop(NameOf(soundType));
 
     /// <summary>Stops the name's loop, if one plays, and frees its source.</summary>
     public void Stop(string soundType)

@@ -66,6 +66,10 @@ public sealed class GameServicesPlatform
     };
 
     private Store? store;
+    private readonly StoreText text = new();
+    private string? storePath;
+    private string? tmpPath;
+    private string? storeDirectory;
     private bool keepFile;
     private bool writeFailed;
     private bool signingIn;
@@ -123,13 +127,20 @@ public sealed class GameServicesPlatform
     /// <summary>Keeps <paramref name="score"/> when it beats the profile's best on the board; the result comes on the next frame.</summary>
     public void ReportScore(long score, string boardId, Action<bool> onDone)
     {
-        var ok = IsAuthenticated && Settings.Leaderboards.Exists(b => b.Id == boardId);
+        var ok = IsAuthenticated && IsBoard(boardId);
         if (ok)
         {
             var scores = ProfileOf(UserName).Scores;
-            if (!scores.TryGetValue(boardId, out var best) || score > best.Value)
+            if (!scores.TryGetValue(boardId, out var best))
             {
                 scores[boardId] = new ScoreRecord { Value = score, Time = SdkEnvironment.Current.Clock.GetUtcNow() };
+                Save();
+            }
+            else if (score > best.Value)
+            {
+                // The best kept is changed in place: a new record with each rise would be garbage.
+                best.Value = score;
+                best.Time = SdkEnvironment.Current.Clock.GetUtcNow();
                 Save();
             }
         }
@@ -142,7 +153,7 @@ public sealed class GameServicesPlatform
     /// </summary>
     public void ReportProgress(string achievementId, double progress, Action<bool> onDone)
     {
-        var ok = IsAuthenticated && double.IsFinite(progress) && Settings.Achievements.Exists(a => a.Id == achievementId);
+        var ok = IsAuthenticated && double.IsFinite(progress) && IsAchievement(achievementId);
         if (ok)
         {
             var value = Math.Clamp(progress, 0.0, Complete);
@@ -188,6 +199,21 @@ public sealed class GameServicesPlatform
             result.Add(new AchievementStanding(info, r?.Progress ?? 0.0, r?.Unlocked));
         }
         return result;
+    }
+
+    // Asked with every report: a search that makes no delegate.
+    private static bool IsBoard(string id)
+    {
+        foreach (var b in Settings.Leaderboards)
+            if (b.Id == id) return true;
+        return false;
+    }
+
+    private static bool IsAchievement(string id)
+    {
+        foreach (var a in Settings.Achievements)
+            if (a.Id == id) return true;
+        return false;
     }
 
     public void ShowLeaderboardUI() => GameServicesScreens.ShowLeaderboards(this);
@@ -266,6 +292,54 @@ public sealed class GameServicesPlatform
         return clean;
     }
 
+    // The store as the JSON library writes it indented, with a line end after it.
+    private static void Write(Store store, StoreText to)
+    {
+        to.Clear();
+        to.StartObject();
+        to.Name(nameof(Store.Profiles));
+        to.StartObject();
+        foreach (var (user, profile) in store.Profiles)
+        {
+            to.Name(user);
+            to.StartObject();
+            to.Name(nameof(Profile.LastSignIn));
+            if (profile.LastSignIn is { } signIn) to.Moment(signIn);
+            else to.Null();
+            to.Name(nameof(Profile.Scores));
+            to.StartObject();
+            foreach (var (board, score) in profile.Scores)
+            {
+                to.Name(board);
+                to.StartObject();
+                to.Name(nameof(ScoreRecord.Value));
+                to.Number(score.Value);
+                to.Name(nameof(ScoreRecord.Time));
+                to.Moment(score.Time);
+                to.EndObject();
+            }
+            to.EndObject();
+            to.Name(nameof(Profile.Achievements));
+            to.StartObject();
+            foreach (var (id, achievement) in profile.Achievements)
+            {
+                to.Name(id);
+                to.StartObject();
+                to.Name(nameof(AchievementRecord.Progress));
+                to.Number(achievement.Progress);
+                to.Name(nameof(AchievementRecord.Unlocked));
+                if (achievement.Unlocked is { } unlocked) to.Moment(unlocked);
+                else to.Null();
+                to.EndObject();
+            }
+            to.EndObject();
+            to.EndObject();
+        }
+        to.EndObject();
+        to.EndObject();
+        to.Append("\n");
+    }
+
     private void MoveAside(string path, string problem)
     {
         var aside = DamagedFiles.KeepAside(path, out var error);
@@ -278,15 +352,25 @@ public sealed class GameServicesPlatform
         LoomwireLogger.LogWarning(Label, $"{path} is damaged ({problem}) and could not be kept aside ({error}); it is left alone");
     }
 
+    // Written whole to a temporary file that then takes the store's place, so the store on disk
+    // is always one whole text; the text and its bytes go through buffers kept between writes.
     private void Save()
     {
         var path = SdkEnvironment.StatePath(StoreFileName);
         if (path == null || keepFile || store == null) return;
-        var tmp = path + ".tmp";
+        if (path != storePath)
+        {
+            storePath = path;
+            tmpPath = path + ".tmp";
+            storeDirectory = Path.GetDirectoryName(path)!;
+        }
+        var tmp = tmpPath!;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(tmp, JsonConvert.SerializeObject(store, json) + "\n", new UTF8Encoding(false));
+            if (!Directory.Exists(storeDirectory)) Directory.CreateDirectory(storeDirectory!);
+            Write(store, text);
+            using (var file = File.OpenHandle(tmp, FileMode.Create, FileAccess.Write))
+                RandomAccess.Write(file, text.Utf8(), 0);
             File.Move(tmp, path, overwrite: true);
             writeFailed = false;
         }
