@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -91,9 +92,9 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     /// Draws one line (or several, split at '\n') with its top left at <paramref name="position"/>.
     /// Returns the atlas drawn with (null for the built-in font), so shapes can share its texture.
     /// </summary>
-    public Atlas? Draw(string text, Vector2 position, float fontSize, bool isBold, Raylib_cs.Color color)
+    public Atlas? Draw(ReadOnlySpan<char> text, Vector2 position, float fontSize, bool isBold, Raylib_cs.Color color)
     {
-        if (!(fontSize > 0f) || string.IsNullOrEmpty(text)) return null;
+        if (!(fontSize > 0f) || text.IsEmpty) return null;
         var (atlas, spacing) = Pick(fontSize, isBold);
         var p = Utf8(text);
         // Whole pixels: at an atlas's own size, glyphs then land on texels and stay crisp.
@@ -336,10 +337,48 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     internal static Made? Rasterise(string path, int size, int[] cps, ref bool checkedAlready, out string? note)
     {
         note = null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
+        // The face is read into native memory, as raylib's own loading does: a face is a few
+        // megabytes, and a size first shown mid-game would otherwise leave them to the collector.
+        byte* data;
+        int length;
+        try
+        {
+            using var file = File.OpenHandle(path);
+            var fileLength = RandomAccess.GetLength(file);
+            if (fileLength is <= 0 or > int.MaxValue) return null;
+            length = (int)fileLength;
+            data = (byte*)NativeMemory.Alloc((nuint)length);
+            try
+            {
+                var read = 0;
+                while (read < length)
+                {
+                    var n = RandomAccess.Read(file, new Span<byte>(data + read, length - read), read);
+                    if (n <= 0) break;
+                    read += n;
+                }
+                length = read;
+            }
+            catch
+            {
+                NativeMemory.Free(data);
+                throw;
+            }
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var made = Rasterise(data, size, cps);
+        try
+        {
+            return Rasterise(data, length, size, cps, ref checkedAlready, ref note, path);
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+    }
+
+    private static Made? Rasterise(byte* data, int length, int size, int[] cps, ref bool checkedAlready, ref string? note, string path)
+    {
+        var made = Rasterise(data, length, size, cps);
         if (made == null || checkedAlready) return made;
         checkedAlready = true;
         var missing = new List<int>();
@@ -352,18 +391,18 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         var set = new HashSet<int>(missing);
         var kept = cps.Where(c => !set.Contains(c)).ToArray();
         made.Free();
-        made = Rasterise(data, size, kept);
+        made = Rasterise(data, length, size, kept);
         if (made != null) made.CheckedCodepoints = kept;
         note = $"Fonts: {Path.GetFileName(path)} lacks {missing.Count} of the wanted characters ({string.Join(" ", missing.Take(8).Select(c => $"U+{c:X4}"))}…)";
         return made;
     }
 
-    private static Made? Rasterise(byte[] data, int size, int[] cps)
+    private static Made? Rasterise(byte* data, int length, int size, int[] cps)
     {
+        if (length == 0) return null;
         GlyphInfo* glyphs;
-        fixed (byte* d = data)
         fixed (int* c = cps)
-            glyphs = Rl.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+            glyphs = Rl.LoadFontData(data, length, size, c, cps.Length, FontType.Default);
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var image = Rl.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
