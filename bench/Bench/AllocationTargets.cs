@@ -6,8 +6,8 @@ namespace Bench;
 /// </summary>
 public static class AllocationTargets
 {
-    // A row that allocates nothing may still grow a list once during its run.
-    private const double OneOffBytes = 1024;
+    /// <summary>A row that allocates nothing may still grow a list once during its run.</summary>
+    public const long OneOffBytes = 1024;
 
     /// <summary>
     /// The busy shop's frames that write no file allocate nothing: over the whole measured run

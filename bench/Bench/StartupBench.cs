@@ -81,14 +81,28 @@ public static class StartupBench
         return null;
     }
 
-    /// <summary>Milliseconds from launch to the game's first interactive frame; null if it never became ready.</summary>
+    /// <summary>
+    /// The start inside this process with where its time goes (first: it counts from this
+    /// process's launch), then the game's own launches (<see cref="RunGame"/>, the figure a
+    /// player sees). Null when either never became ready.
+    /// </summary>
     public static double? Run()
+    {
+        var here = RunHere();
+        var game = RunGame(quick: false);
+        return game != null && here != null ? game : null;
+    }
+
+    /// <summary>Milliseconds from launch to the game's first interactive frame inside this process; null if it never became ready.</summary>
+    public static double? RunHere()
     {
         var launched = Process.GetCurrentProcess().StartTime;
         var toMain = (DateTime.Now - launched).TotalMilliseconds;
         var sw = Stopwatch.StartNew();
         Log.ConsoleEnabled = false;
-        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = "bench: start-up", Audio = false });
+        // As the game starts: its sounds made beside the window, its first screens' atlases rasterised while the window opens.
+        Veltro.Services.Audio.GameSounds.BeginMaking();
+        using var platform = new RaylibPlatform(new RaylibPlatformOptions { Title = "bench: start-up", Audio = false, EarlyText = App.Program.EarlyText });
         var window = sw.Elapsed.TotalMilliseconds;
         var dir = Path.Combine(Path.GetTempPath(), "bench-startup-" + Guid.NewGuid().ToString("N"));
         var host = new GameHost(new HostOptions { GameName = "ShopRushBench", DataDirectory = dir, AssetsRoot = Path.Combine(AppContext.BaseDirectory, "assets"), FixedDeltaTime = 1f / 60f, Seed = 7 }, platform);
@@ -107,7 +121,7 @@ public static class StartupBench
         }
         var jit = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds - jitBefore;
         var ms = (DateTime.Now - launched).TotalMilliseconds;
-        Console.WriteLine($"startup: launch to the first interactive frame {ms:0} ms (Preload, Main and UI loaded, game ready)");
+        Console.WriteLine($"startup: inside the bench (no ahead-of-time code, no JIT profile): launch to the first interactive frame {ms:0} ms (Preload, Main and UI loaded, game ready)");
         Console.WriteLine($"startup: where it goes: {toMain:0} ms to Main, {window:0} ms opening the window, {hostMs:0} ms host and first scene, {frames.Count} loading frames {frames.Sum():0} ms (of it {jit:0} ms compiling code; the longest frames {string.Join(", ", frames.OrderDescending().Take(3).Select(f => f.ToString("0")))} ms)");
         // Read while the engine runs: the game's state goes with it.
         var ready = GameBase.IsGameReadyStatic;

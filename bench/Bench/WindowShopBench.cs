@@ -13,11 +13,16 @@ namespace Bench;
 /// </summary>
 public static class WindowShopBench
 {
-    /// <summary>Bytes the frame's drawing (building the frame and the window's part) may allocate per frame.</summary>
-    public const double AllocationTarget = 0;
+    /// <summary>
+    /// Bytes the frame's drawing (building the frame and the window's part) may allocate over the
+    /// measured frames, besides the GPU copies and atlases counted apart: none, but for one-off
+    /// growth when a panel shows for the first time (its texts' runs, a list's first growth), the
+    /// rule the headless rows keep.
+    /// </summary>
+    public const long AllocationTarget = AllocationTargets.OneOffBytes;
 
-    /// <summary>The figures of one run, for the summary and the allocation check: bytes per frame beyond first showings.</summary>
-    public sealed record Result(FrameStats Whole, double DrawBytesPerFrame);
+    /// <summary>The figures of one run, for the summary and the allocation check: bytes beyond first showings, per frame and over the run.</summary>
+    public sealed record Result(FrameStats Whole, double DrawBytesPerFrame, long DrawBytesOverRun);
 
     /// <summary>
     /// Forwards to a platform and measures what drawing costs: the time in the platform's
@@ -118,12 +123,13 @@ public static class WindowShopBench
             var sim = whole.MeanMs - Per(timed.BuildMs) - Per(timed.RenderMs);
             Console.WriteLine($"shop: where the frame goes: game and engine {sim:0.00} ms, building the frame {Per(timed.BuildMs):0.00} ms, 3D shapes to GL {Per(timed.ShapesMs):0.00} ms, interface {Per(timed.UiMs):0.00} ms, ending the frame (rasterising, present) {Per(timed.PresentMs):0.00} ms");
             var firstUseBytes = timed.Inner.FirstUseBytes - firstUse;
-            var drawBytes = (double)(timed.DrawBytes - firstUseBytes) / frames;
+            var drawBytesOverRun = timed.DrawBytes - firstUseBytes;
+            var drawBytes = (double)drawBytesOverRun / frames;
             var buildBytes = (double)timed.BuildBytes / frames;
-            Console.WriteLine($"shop: drawing allocates {drawBytes:0.0} B/frame ({buildBytes:0.0} building the frame, {drawBytes - buildBytes:0.0} in the window; target {AllocationTarget:0} B), besides {firstUseBytes} B once for what showed for the first time (textures, font sizes)");
+            Console.WriteLine($"shop: drawing allocates {drawBytes:0.0} B/frame ({buildBytes:0.0} building the frame, {drawBytes - buildBytes:0.0} in the window; {drawBytesOverRun} B over {frames} frames, target at most {AllocationTarget} B over the run), besides {firstUseBytes} B once for what showed for the first time (textures, font sizes)");
             if (screenshot != null)
                 Console.WriteLine(timed.SaveScreenshot(screenshot, out var error) ? $"shop: screenshot {screenshot}" : $"shop: screenshot not written: {error}");
-            return new Result(whole, drawBytes);
+            return new Result(whole, drawBytes, drawBytesOverRun);
         }
         finally
         {

@@ -63,7 +63,7 @@ public static unsafe class WindowedBench
         Summary(results, "startup", "launch to the first interactive frame", "ms", 300);
         Summary(results, "shop-frame", "full shop, whole frame", "ms", 8);
         Summary(results, "shapes-marginal", "frame per shape, 2,000 to 27,000 (worst step)", "µs", ShapeScaleBench.TargetMicroseconds);
-        if (Summary(results, "shop-alloc", "full shop, drawing allocates per frame", "B", WindowShopBench.AllocationTarget, exact: true) == false)
+        if (Summary(results, "shop-alloc", "full shop, drawing allocates over the run", "B", WindowShopBench.AllocationTarget, exact: true) == false)
             MissedExactTarget = true;
     }
 
@@ -76,8 +76,8 @@ public static unsafe class WindowedBench
             return null;
         }
         var met = exact ? value <= target : value < target;
-        var shown = unit == "µs" ? value.ToString("0.00") : unit == "B" ? value.ToString("0.0") : value.ToString("0.0");
-        Console.WriteLine($"windowed:   {what,-44} {shown,8} {unit,-2}  target {(exact ? "" : "under ")}{target} {unit}  {(met ? "met" : "MISSED")}");
+        var shown = unit == "µs" ? value.ToString("0.00") : unit == "B" ? value.ToString("0") : value.ToString("0.0");
+        Console.WriteLine($"windowed:   {what,-44} {shown,8} {unit,-2}  target {(exact ? "at most " : "under ")}{target} {unit}  {(met ? "met" : "MISSED")}");
         return met;
     }
 
@@ -126,7 +126,7 @@ public static unsafe class WindowedBench
                 if (WindowShopBench.Run(quick, screenshot) is { } shop)
                 {
                     Console.WriteLine(FormattableString.Invariant($"RESULT shop-frame {shop.Whole.MeanMs}"));
-                    Console.WriteLine(FormattableString.Invariant($"RESULT shop-alloc {shop.DrawBytesPerFrame}"));
+                    Console.WriteLine(FormattableString.Invariant($"RESULT shop-alloc {shop.DrawBytesOverRun}"));
                 }
                 break;
             case "shapes":

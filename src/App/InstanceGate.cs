@@ -29,19 +29,20 @@ public sealed class InstanceGate : IDisposable
     private static readonly TimeSpan PeerTimeout = TimeSpan.FromSeconds(3);
 
     private readonly FileStream lockFile;
-    private readonly Socket? listener;
     private readonly string socketPath;
     private readonly ConcurrentQueue<string> links = new();
     private readonly Thread? acceptThread;
+    private readonly object sync = new();
+    private Socket? listener;
     private volatile bool closing;
 
-    private InstanceGate(FileStream lockFile, Socket? listener, string socketPath)
+    private InstanceGate(FileStream lockFile, Socket? listener, string socketPath, Func<Socket?>? listenLater)
     {
         this.lockFile = lockFile;
         this.listener = listener;
         this.socketPath = socketPath;
-        if (listener == null) return;
-        acceptThread = new Thread(AcceptLoop) { IsBackground = true, Name = "instance gate" };
+        if (listener == null && listenLater == null) return;
+        acceptThread = new Thread(() => AcceptLoop(listenLater)) { IsBackground = true, Name = "instance gate" };
         acceptThread.Start();
     }
 
@@ -51,8 +52,10 @@ public sealed class InstanceGate : IDisposable
     /// <summary>
     /// Takes the data directory for this run, or hands <paramref name="link"/> to the run that
     /// has it. Null when this launch is to end; <paramref name="exitCode"/> then says how.
+    /// <paramref name="listenInBackground"/> opens the socket on the gate's own thread (the
+    /// first socket of a process costs some 25 ms); a later launch's hand-over waits for it.
     /// </summary>
-    public static InstanceGate? Enter(string dataDir, string? link, TextWriter output, TextWriter errors, string program, out int exitCode)
+    public static InstanceGate? Enter(string dataDir, string? link, TextWriter output, TextWriter errors, string program, out int exitCode, bool listenInBackground = false)
     {
         exitCode = 0;
         var lockPath = Path.Combine(dataDir, LockFileName);
@@ -84,12 +87,13 @@ public sealed class InstanceGate : IDisposable
         }
 
         WriteOwner(held);
-        Socket? listener = null;
         if (Encoding.UTF8.GetByteCount(socketPath) > MaxSocketPathBytes)
+        {
             errors.WriteLine($"{program}: the data directory's path is too long for the hand-over socket; links from later launches cannot reach this run");
-        else
-            listener = Listen(socketPath, errors, program);
-        return new InstanceGate(held, listener, socketPath);
+            return new InstanceGate(held, null, socketPath, null);
+        }
+        if (listenInBackground) return new InstanceGate(held, null, socketPath, () => Listen(socketPath, errors, program));
+        return new InstanceGate(held, Listen(socketPath, errors, program), socketPath, null);
     }
 
     /// <summary>Hands the links that arrive to <paramref name="engine"/>'s application, once per frame on its main thread.</summary>
@@ -107,14 +111,20 @@ public sealed class InstanceGate : IDisposable
 
     public void Dispose()
     {
-        closing = true;
-        if (listener != null)
+        Socket? open;
+        lock (sync)
         {
-            try { listener.Close(); }
-            catch (SocketException) { }
-            acceptThread?.Join(TimeSpan.FromSeconds(2));
-            TryDelete(socketPath);
+            closing = true;
+            open = listener;
         }
+        if (open != null)
+        {
+            try { open.Close(); }
+            catch (SocketException) { }
+        }
+        acceptThread?.Join(TimeSpan.FromSeconds(2));
+        // Read again: a socket opened in the background while this ran is in place by now.
+        if (Volatile.Read(ref listener) != null) TryDelete(socketPath);
         lockFile.Dispose();
     }
 
@@ -173,14 +183,26 @@ public sealed class InstanceGate : IDisposable
         }
     }
 
-    private void AcceptLoop()
+    private void AcceptLoop(Func<Socket?>? listen)
     {
+        var socket = listener;
+        if (listen != null)
+        {
+            socket = listen();
+            if (socket == null) return;
+            lock (sync)
+            {
+                listener = socket;
+                // Closed while the socket was being opened: the close above did not see it.
+                if (closing) socket.Close();
+            }
+        }
         while (!closing)
         {
             Socket peer;
             try
             {
-                peer = listener!.Accept();
+                peer = socket!.Accept();
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {

@@ -99,6 +99,12 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The text sizes of the loading screen and the shop's first frames in the default window:
+    /// the title and the percentage, then the interface's headings and labels (all bold).
+    /// </summary>
+    public static readonly IReadOnlyList<(float FontSize, bool Bold)> EarlyText = [(72f, true), (32f, true), (48f, true), (24f, true)];
+
     /// <summary>Waits for the configuration check; true, with the faults printed, when the data is damaged.</summary>
     private static bool ReportDamagedData(Task<(bool Valid, List<string> Faults)> validation)
     {
@@ -112,8 +118,14 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
-        // The display check loads the GL driver; it goes on while the data directory, the log and the configuration are set up.
-        if (!options.Headless) RaylibPlatform.BeginDisplayCheck();
+        if (!options.Headless)
+        {
+            // The display check loads the GL driver, the window's first wait; it goes on while the
+            // data directory, the log and the configuration are set up. So does the JIT profile,
+            // whose background compiling then goes on beside everything after it.
+            RaylibPlatform.BeginDisplayCheck();
+            _ = Task.Run(() => StartupJitProfile.StartForThisBuild(GameInfo.Name));
+        }
         var dataDir = DataPaths.Resolve(GameInfo.Name, options.DataDir);
         if (!DataPaths.Ensure(dataDir, out var dirError))
         {
@@ -121,10 +133,14 @@ public static class Program
             Console.Error.WriteLine($"{GameInfo.Name}: {dirError}");
             return 1;
         }
-        // Before the log: a second launch must not rotate the running game's log away.
-        using var instance = InstanceGate.Enter(dataDir, options.DeepLink, Console.Out, Console.Error, GameInfo.Name, out var handedOver);
+        // Before the log: a second launch must not rotate the running game's log away. The
+        // window's start opens the hand-over socket on the gate's thread; a headless run, with
+        // no window to wait for, keeps its thread pool and timing as they were.
+        using var instance = InstanceGate.Enter(dataDir, options.DeepLink, Console.Out, Console.Error, GameInfo.Name, out var handedOver, listenInBackground: !options.Headless);
         if (instance == null) return handedOver;
         Log.OpenFile(Path.Combine(dataDir, "Logs", "game.log"));
+        // The sounds made in code are made beside the window and the loading frames, not in them.
+        if (!options.Headless) Veltro.Services.Audio.GameSounds.BeginMaking();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // The configuration is checked while the window opens (it only reads files); nothing of
         // the game runs before the answer.
@@ -140,7 +156,7 @@ public static class Program
         {
             try
             {
-                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title, Width = width, Height = height, WhileOpening = WarmUp });
+                platform = new RaylibPlatform(new RaylibPlatformOptions { Title = GameInfo.Title, Width = width, Height = height, WhileOpening = WarmUp, EarlyText = EarlyText });
             }
             catch (PlatformUnavailableException e)
             {

@@ -29,6 +29,12 @@ public sealed record RaylibPlatformOptions
     public IReadOnlyList<string>? FontRoots { get; init; }
 
     /// <summary>
+    /// Text the first frames show (font size in pixels, bold): its atlases are rasterised on
+    /// another thread while the window opens, instead of in the frames that first draw it.
+    /// </summary>
+    public IReadOnlyList<(float FontSize, bool Bold)> EarlyText { get; init; } = [];
+
+    /// <summary>
     /// Work to run on a thread of its own while the window opens (about a hundred milliseconds
     /// under software GL); it must not touch the engine or the game's state.
     /// </summary>
@@ -83,12 +89,15 @@ public sealed class RaylibPlatform : IPlatform
         try
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibLog.Install();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             X11Probe.ReleaseKept();
             throw new PlatformUnavailableException($"the raylib native library cannot be loaded ({e.Message}); use --headless", e);
         }
+        // Finding the faces and rasterising the first atlases needs no window: it goes on while the window opens.
+        var fontWork = FontSet.Prepare(options.FontRoots ?? FontLocator.DefaultRoots(), options.EarlyText);
         var flags = ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -96,14 +105,17 @@ public sealed class RaylibPlatform : IPlatform
         try { Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title); }
         finally { X11Probe.ReleaseKept(); }
         if (!Rl.IsWindowReady())
+        {
+            fontWork.Dispose();
             throw new PlatformUnavailableException("the window could not be opened (OpenGL 3.3 is needed); use --headless");
+        }
         // Escape is the back key, not raylib's quit key; the call only sticks after InitWindow.
         Rl.SetExitKey(KeyboardKey.Null);
         SetTargetFrameRate(-1);
         ScreenWidth = Rl.GetScreenWidth();
         ScreenHeight = Rl.GetScreenHeight();
 
-        fonts = new FontSet(FontLocator.Find(options.FontRoots ?? FontLocator.DefaultRoots()));
+        fonts = FontSet.From(fontWork);
         shapes = new LitShapePass();
         ui = new UiPass(fonts);
         audio = options.Audio ? new RaylibAudioDevice() : new SilentAudioDevice();

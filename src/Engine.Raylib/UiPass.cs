@@ -98,9 +98,9 @@ internal sealed unsafe class UiPass : IDisposable
             }
             case UiDrawKind.Text:
             {
-                if (string.IsNullOrEmpty(c.Text) || c.Color.A <= 0f) return;
+                if (c.TextChars.IsEmpty || c.Color.A <= 0f) return;
                 var size = c.FontSize > 0f ? c.FontSize : r.Height;
-                var atlas = fonts.Draw(c.Text, new Vector2(r.X, r.Y), size, c.Bold, col);
+                var atlas = fonts.Draw(c.TextChars, new Vector2(r.X, r.Y), size, c.Bold, col);
                 // Shapes drawn from the same texture as the text stay in one draw call; on
                 // software GL every texture switch costs about as much as a hundred quads.
                 if (atlas != shapesAtlas && atlas?.White is { } white)

@@ -144,6 +144,36 @@ public sealed class InstanceGateTests
         }
     }
 
+    [Fact]
+    public void A_gate_that_opens_its_socket_in_the_background_takes_a_link_handed_over_at_once_and_leaves_nothing_behind()
+    {
+        var dir = TempDir("gate");
+        try
+        {
+            var socketPath = Path.Combine(dir, InstanceGate.SocketFileName);
+            using (var gate = InstanceGate.Enter(dir, null, TextWriter.Null, TextWriter.Null, "test", out _, listenInBackground: true))
+            {
+                Assert.NotNull(gate);
+                var output = new StringWriter();
+                Assert.Null(InstanceGate.Enter(dir, "shoprush://open?{a},{1}", output, TextWriter.Null, "test", out var code));
+                Assert.Equal(0, code);
+                Assert.Contains("handed the link", output.ToString());
+                Assert.Equal(1, gate.Waiting);
+            }
+            Assert.False(File.Exists(socketPath));
+
+            // Closed before its socket may even be open: no socket file stays, and the next run takes the directory.
+            InstanceGate.Enter(dir, null, TextWriter.Null, TextWriter.Null, "test", out _, listenInBackground: true)!.Dispose();
+            Assert.False(File.Exists(socketPath));
+            using var next = InstanceGate.Enter(dir, null, TextWriter.Null, TextWriter.Null, "test", out _);
+            Assert.NotNull(next);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     private static string Exchange(string socketPath, byte[] message)
     {
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified) { ReceiveTimeout = 10_000 };

@@ -53,7 +53,32 @@ public struct UiDrawCommand
     public float Thickness;
     public float FontSize;
     public bool Bold;
-    public string? Text;
+    private string? textSource;
+    private int textStart;
+    private int textLength;
+
+    /// <summary>
+    /// The text drawn. A wrapped line is a piece of its label's text, kept as where it lies so
+    /// drawing makes no string; reading it here makes one (tests and dumps), <see cref="TextChars"/> does not.
+    /// </summary>
+    public string? Text
+    {
+        readonly get => textSource == null || (textStart == 0 && textLength == textSource.Length) ? textSource : textSource.Substring(textStart, textLength);
+        set => SetText(value, 0, value?.Length ?? 0);
+    }
+
+    /// <summary>The characters of <see cref="Text"/>, read in place.</summary>
+    public readonly ReadOnlySpan<char> TextChars => textSource.AsSpan(textStart, textLength);
+
+    /// <summary>Draws the <paramref name="length"/> characters of <paramref name="source"/> from <paramref name="start"/>.</summary>
+    public void SetText(string? source, int start, int length)
+    {
+        if (source != null) ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)start + (ulong)(uint)length, (ulong)source.Length, nameof(length));
+        textSource = source;
+        textStart = source == null ? 0 : start;
+        textLength = source == null ? 0 : length;
+    }
+
     public Texture? Texture;
     /// <summary>Source rectangle in texture pixels (top-left origin).</summary>
     public RectF Source;

@@ -144,7 +144,7 @@ public sealed class Text : Graphic
             var y = top - run.Line * layout.LineHeight;
             var p = Vector2.Transform(new Vector2(x, y), m);
             var c = run.HasColor ? run.Color with { A = run.Color.A * color.A } : color;
-            painter.Text(run.Text, p, run.Width * sx, fontPixels, run.Bold, c);
+            painter.Text(run.Source, run.Start, run.Length, p, run.Width * sx, fontPixels, run.Bold, c);
         }
     }
 
@@ -180,7 +180,10 @@ public sealed class Text : Graphic
 /// <summary>One piece of text in one style on one line; X is from the line's start.</summary>
 internal struct TextRun
 {
-    public string Text;
+    // A piece of the laid text, kept as where it lies: a wrapped line makes no string of its own.
+    public string Source;
+    public int Start;
+    public int Length;
     public float X;
     public float Width;
     public int Line;
@@ -336,9 +339,6 @@ internal sealed class TextLayoutBuilder
         text = same ? source : plain.ToString();
     }
 
-    /// <summary>The characters from <paramref name="start"/> to <paramref name="end"/>; the whole text is not copied.</summary>
-    private string Slice(int start, int end) => start == 0 && end == text.Length ? text : text.Substring(start, end - start);
-
     private int StyleIndex(bool hasColor, Color color, bool isBold)
     {
         for (var i = 0; i < styles.Count; i++)
@@ -479,11 +479,12 @@ internal sealed class TextLayoutBuilder
     private void FlushRun()
     {
         if (runLength == 0) return;
-        var str = Slice(runStart, runStart + runLength);
+        var start = runStart;
+        var length = runLength;
         runLength = 0;
         var st = styles[runStyle];
-        var width = measurer.Measure(str, size, st.Bold).X;
-        layout.Runs.Add(new TextRun { Text = str, X = runX, Width = width, Line = line, HasColor = st.HasColor, Color = st.Color, Bold = st.Bold });
+        var width = (start == 0 && length == text.Length ? measurer.Measure(text, size, st.Bold) : measurer.Measure(text.AsSpan(start, length), size, st.Bold)).X;
+        layout.Runs.Add(new TextRun { Source = text, Start = start, Length = length, X = runX, Width = width, Line = line, HasColor = st.HasColor, Color = st.Color, Bold = st.Bold });
         runX += width;
     }
 

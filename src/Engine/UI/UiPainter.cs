@@ -138,11 +138,17 @@ internal sealed class UiPainter
         Add(new UiDrawCommand { Kind = UiDrawKind.Line, Color = color, P0 = a, P1 = b, Thickness = thickness });
 
     /// <summary>One line of text; <paramref name="topLeft"/> in window pixels.</summary>
-    public void Text(string text, Vector2 topLeft, float width, float fontPixels, bool bold, Color color)
+    public void Text(string text, Vector2 topLeft, float width, float fontPixels, bool bold, Color color) =>
+        Text(text, 0, text.Length, topLeft, width, fontPixels, bold, color);
+
+    /// <summary>The characters of <paramref name="source"/> from <paramref name="start"/> on, drawn without a copy of them.</summary>
+    public void Text(string source, int start, int length, Vector2 topLeft, float width, float fontPixels, bool bold, Color color)
     {
         var rect = new RectF(topLeft.X, topLeft.Y, width, fontPixels);
         if (Culled(rect) || fontPixels <= 0f) return;
-        Add(new UiDrawCommand { Kind = UiDrawKind.Text, Rect = rect, Text = text, FontSize = fontPixels, Bold = bold, Color = color });
+        var command = new UiDrawCommand { Kind = UiDrawKind.Text, Rect = rect, FontSize = fontPixels, Bold = bold, Color = color };
+        command.SetText(source, start, length);
+        Add(command);
     }
 
     private void Quad(in RectF r, in Matrix3x2 m, Color color)

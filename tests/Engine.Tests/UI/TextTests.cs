@@ -51,6 +51,8 @@ public class TextTests
         kit.Step();
         var runs = Runs(kit);
         Assert.Equal(expected, string.Join("|", runs.Select(r => r.Text)));
+        // The backend draws the characters in place: they must be the same line.
+        Assert.Equal(expected, string.Join("|", kit.Of(UiDrawKind.Text).Select(c => c.TextChars.ToString())));
         for (var i = 0; i < runs.Count; i++)
         {
             Assert.Equal(0f, runs[i].X, 3);
@@ -78,6 +80,7 @@ public class TextTests
         kit.Step();
         var cmds = kit.Of(UiDrawKind.Text).ToList();
         Assert.Equal(new[] { "red", " ", "bold", " <i>x</i></b>" }, cmds.Select(c => c.Text));
+        Assert.Equal(new[] { "red", " ", "bold", " <i>x</i></b>" }, cmds.Select(c => c.TextChars.ToString()));
         Assert.Equal(new[] { 0f, 33f, 44f, 88f }, cmds.Select(c => c.Rect.X));
         Assert.Equal(new Color(1f, 0f, 0f, 0.5f), cmds[0].Color);
         Assert.Equal(new[] { false, false, true, false }, cmds.Select(c => c.Bold));

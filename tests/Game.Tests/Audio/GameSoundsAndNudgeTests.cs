@@ -31,6 +31,26 @@ public sealed class GameSoundsAndNudgeTests : IDisposable
         Assert.True(s[^220..].Max(MathF.Abs) < 0.02f * peak / 0.5f + 0.01f);
     }
 
+    // The samples are made once (on a background thread when the game begins that early); an
+    // engine's clips are its own, since each sound device keeps its handle on the clip.
+    [Fact]
+    public void EachEngine_HasClipsOfItsOwn_AroundSamplesMadeOnce_AsTheyWouldBeMadeInPlace()
+    {
+        GameSounds.BeginMaking();
+        var here = new[] { GameSounds.Popup, GameSounds.Cash, GameSounds.AirSwoosh, GameSounds.Music };
+        var inPlace = new[] { GameSounds.MakePopup(), GameSounds.MakeCash(), GameSounds.MakeAirSwoosh(), GameSounds.MakeMusic() };
+        for (var i = 0; i < here.Length; i++)
+        {
+            Assert.Equal(inPlace[i].Name, here[i].Name);
+            Assert.Equal(inPlace[i].SampleRate, here[i].SampleRate);
+            Assert.Equal(inPlace[i].Samples, here[i].Samples);
+        }
+        using var other = new AudioTestHost();
+        var there = GameSounds.Popup;
+        Assert.NotSame(here[0], there);
+        Assert.Same(here[0].Samples, there.Samples);
+    }
+
     [Fact]
     public void TheBuiltServices_KnowEveryGameSound_AndABuildAgainReturnsTheRunningOnes()
     {

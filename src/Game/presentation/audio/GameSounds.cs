@@ -7,6 +7,11 @@ namespace Veltro.Services.Audio;
 /// "ka-ching" for a sale and a breathy swoosh for collected money. Each clip is named after its
 /// <see cref="AudioType"/>, starts and ends at silence and peaks well below full scale, so many
 /// of them can overlap without distortion.
+/// <para>
+/// Making them takes some 20 ms, so the game can start it on a background thread early
+/// (<see cref="BeginMaking"/>) and the first frames do not wait for it. The samples are made
+/// once per process and never change; each engine gets clips of its own around them.
+/// </para>
 /// </summary>
 public static class GameSounds
 {
@@ -18,15 +23,31 @@ public static class GameSounds
         public AudioClip? Music;
     }
 
+    /// <summary>The clips as made, whose samples the engines' clips share.</summary>
+    private sealed record MadeClips(AudioClip Popup, AudioClip Cash, AudioClip AirSwoosh, AudioClip Music);
+
+    private static readonly MadeOnce<MadeClips> Clips = new(MakeAll);
+
     private static Cache C => EngineContext.Current.GetOrCreate(static _ => new Cache());
 
-    public static AudioClip Popup => C.Popup ??= MakePopup();
+    public static AudioClip Popup => C.Popup ??= Copy(Clips.Value.Popup);
 
-    public static AudioClip Cash => C.Cash ??= MakeCash();
+    public static AudioClip Cash => C.Cash ??= Copy(Clips.Value.Cash);
 
-    public static AudioClip AirSwoosh => C.AirSwoosh ??= MakeAirSwoosh();
+    public static AudioClip AirSwoosh => C.AirSwoosh ??= Copy(Clips.Value.AirSwoosh);
 
-    public static AudioClip Music => C.Music ??= MakeMusic();
+    public static AudioClip Music => C.Music ??= Copy(Clips.Value.Music);
+
+    /// <summary>
+    /// Starts making the sounds on a background thread, unless they are made or being made. A
+    /// clip asked for before they are done waits for them; without this call the first clip
+    /// asked for makes them on the asking thread.
+    /// </summary>
+    public static void BeginMaking() => Clips.BeginMaking();
+
+    private static MadeClips MakeAll() => new(MakePopup(), MakeCash(), MakeAirSwoosh(), MakeMusic());
+
+    private static AudioClip Copy(AudioClip made) => AudioClip.FromSamples(made.Name, made.Samples!, made.SampleRate, made.Channels);
 
     /// <summary>The clip of a sound type; none for <see cref="AudioType.None"/>.</summary>
     public static AudioClip? Get(AudioType type) => type switch
