@@ -165,14 +165,21 @@ public sealed class MetaGameScreenTests
         k.AssertNoErrors();
     }
 
-    [Fact]
-    public void The_carried_goods_show_one_counter_per_kind_while_any_is_carried()
+    /// <summary>A player with its carried pile, bound to the counters.</summary>
+    private static StackController PlayerWithPile(MetaGameKit k)
     {
-        using var k = MetaGameKit.Fresh();
         var go = new GameObject("Player");
         var stack = go.AddComponent<StackController>();
         go.AddComponent<PlayerController>().StackController = stack;
         k.Step(2);
+        return stack;
+    }
+
+    [Fact]
+    public void The_carried_goods_show_one_counter_per_kind_while_any_is_carried()
+    {
+        using var k = MetaGameKit.Fresh();
+        var stack = PlayerWithPile(k);
         var counters = k.Meta.Carried.GetComponentsInChildren<ItemUIContainer>(true).ToDictionary(c => c.ItemType);
         Assert.All(counters.Values, c => Assert.False(c.GameObject.ActiveSelf));
 
@@ -197,10 +204,7 @@ public sealed class MetaGameScreenTests
     public void A_kind_carried_again_shows_its_counter_and_icon_without_making_anything()
     {
         using var k = MetaGameKit.Fresh();
-        var go = new GameObject("Player");
-        var stack = go.AddComponent<StackController>();
-        go.AddComponent<PlayerController>().StackController = stack;
-        k.Step(2);
+        var stack = PlayerWithPile(k);
         var toys = k.Meta.Carried.GetComponentsInChildren<ItemUIContainer>(true).Single(c => c.ItemType == ItemType.Toy);
         var toy = Item.SpawnItem(ItemType.Toy, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!;
         var shown = 0;
