@@ -69,7 +69,7 @@ public static class DayBench
         var hash = 14695981039346656037UL;
         void Mix(ulong v) { hash = (hash ^ v) * 1099511628211UL; }
         void MixFloat(float f) => Mix(BitConverter.SingleToUInt32Bits(f));
-        void Under(Transform t)
+        ShopBench.EachObject(t =>
         {
             foreach (var ch in t.GameObject.Name) Mix(ch);
             Mix(t.GameObject.ActiveSelf ? 1UL : 0UL);
@@ -77,11 +77,7 @@ public static class DayBench
             var r = t.Rotation;
             MixFloat(p.X); MixFloat(p.Y); MixFloat(p.Z);
             MixFloat(r.X); MixFloat(r.Y); MixFloat(r.Z); MixFloat(r.W);
-            foreach (var c in t.Children) Under(c);
-        }
-        foreach (var scene in EngineContext.Current.Scenes.LoadedScenes)
-            foreach (var root in scene.RootObjects) Under(root.Transform);
-        foreach (var root in EngineContext.Current.Scenes.Persistent.RootObjects) Under(root.Transform);
+        });
         return hash;
     }
 

@@ -58,15 +58,21 @@ public static class ShopBench
     private static Dictionary<string, int> Names()
     {
         var d = new Dictionary<string, int>();
+        EachObject(t => d[t.GameObject.Name] = d.GetValueOrDefault(t.GameObject.Name) + 1);
+        return d;
+    }
+
+    /// <summary>Every object of the loaded scenes and the persistent one, parents before children, in scene order.</summary>
+    internal static void EachObject(Action<Transform> visit)
+    {
         void Walk(Transform t)
         {
-            d[t.GameObject.Name] = d.GetValueOrDefault(t.GameObject.Name) + 1;
+            visit(t);
             foreach (var c in t.Children) Walk(c);
         }
         foreach (var scene in EngineContext.Current.Scenes.LoadedScenes)
             foreach (var root in scene.RootObjects) Walk(root.Transform);
         foreach (var root in EngineContext.Current.Scenes.Persistent.RootObjects) Walk(root.Transform);
-        return d;
     }
 
     internal static string Census()

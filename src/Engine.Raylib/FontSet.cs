@@ -337,35 +337,8 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
     internal static Made? Rasterise(string path, int size, int[] cps, ref bool checkedAlready, out string? note)
     {
         note = null;
-        // The face is read into native memory, as raylib's own loading does: a face is a few
-        // megabytes, and a size first shown mid-game would otherwise leave them to the collector.
-        byte* data;
-        int length;
-        try
-        {
-            using var file = File.OpenHandle(path);
-            var fileLength = RandomAccess.GetLength(file);
-            if (fileLength is <= 0 or > int.MaxValue) return null;
-            length = (int)fileLength;
-            data = (byte*)NativeMemory.Alloc((nuint)length);
-            try
-            {
-                var read = 0;
-                while (read < length)
-                {
-                    var n = RandomAccess.Read(file, new Span<byte>(data + read, length - read), read);
-                    if (n <= 0) break;
-                    read += n;
-                }
-                length = read;
-            }
-            catch
-            {
-                NativeMemory.Free(data);
-                throw;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var data = ReadFace(path, out var length);
+        if (data == null) return null;
         try
         {
             return Rasterise(data, length, size, cps, ref checkedAlready, ref note, path);
@@ -373,6 +346,36 @@ public sealed unsafe class FontSet : ITextMeasurer, IDisposable
         finally
         {
             NativeMemory.Free(data);
+        }
+    }
+
+    /// <summary>
+    /// The face in native memory, as raylib's own loading reads it: a face is a few megabytes, and
+    /// a size first shown mid-game would otherwise leave them to the collector. Null when it cannot be read.
+    /// </summary>
+    private static byte* ReadFace(string path, out int length)
+    {
+        length = 0;
+        byte* data = null;
+        try
+        {
+            using var file = File.OpenHandle(path);
+            var size = RandomAccess.GetLength(file);
+            if (size is <= 0 or > int.MaxValue) return null;
+            data = (byte*)NativeMemory.Alloc((nuint)size);
+            while (length < size)
+            {
+                var n = RandomAccess.Read(file, new Span<byte>(data + length, (int)size - length), length);
+                if (n <= 0) break;
+                length += n;
+            }
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NativeMemory.Free(data);
+            length = 0;
+            return null;
         }
     }
 

@@ -51,6 +51,32 @@ public sealed unsafe class FontSetTests
         }
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("directory")]
+    [InlineData("not a face")]
+    public void A_face_that_cannot_be_read_gives_no_atlas(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("fonts-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "face.ttf");
+            switch (kind)
+            {
+                case "empty": File.WriteAllBytes(path, []); break;
+                case "directory": Directory.CreateDirectory(path); break;
+                case "not a face": File.WriteAllText(path, "no glyphs here"); break;
+            }
+            var checkedAlready = true;
+            Assert.Null(FontSet.Rasterise(path, 24, FontSet.Codepoints(), ref checkedAlready, out _));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void Characters_the_face_lacks_are_found_once_and_left_out()
     {
