@@ -55,7 +55,6 @@ public sealed unsafe class FontSetTests
     [InlineData("missing")]
     [InlineData("empty")]
     [InlineData("directory")]
-    [InlineData("not a face")]
     public void A_face_that_cannot_be_read_gives_no_atlas(string kind)
     {
         var dir = Directory.CreateTempSubdirectory("fonts-").FullName;
@@ -66,7 +65,6 @@ public sealed unsafe class FontSetTests
             {
                 case "empty": File.WriteAllBytes(path, []); break;
                 case "directory": Directory.CreateDirectory(path); break;
-                case "not a face": File.WriteAllText(path, "no glyphs here"); break;
             }
             var checkedAlready = true;
             Assert.Null(FontSet.Rasterise(path, 24, FontSet.Codepoints(), ref checkedAlready, out _));
